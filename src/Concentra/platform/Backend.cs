@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Concentra.Platform;
+
+/// <summary>
+/// What the engine needs of a machine: a clock, input, drawing and audio. The Raylib window and the
+/// headless host both implement it; nothing outside <c>platform/raylib</c> sees a Raylib type.
+/// </summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+
+    /// <summary>Window size in pixels (the headless host reports the reference canvas size).</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool ShouldClose { get; }
+
+    /// <summary>Seconds since the previous frame: real time in a window, a fixed 1/60 s headless.</summary>
+    float NextFrameTime();
+
+    /// <summary>Reads the device into <paramref name="input"/> (pointer in reference-canvas pixels).</summary>
+    void PollInput(DeviceInput input);
+
+    IGraphics Graphics { get; }
+
+    IAudioDevice Audio { get; }
+
+    /// <summary>Keeps the display awake (or not) where the platform can; false when it cannot.</summary>
+    bool SetKeepAwake(bool keepAwake);
+
+    /// <summary>Writes the last drawn frame as PNG. Returns false when there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>The device's input as read at the start of a frame.</summary>
+public sealed class DeviceInput
+{
+    /// <summary>Pointer in reference-canvas pixels, origin top-left.</summary>
+    public Vector2 Pointer;
+
+    public bool PointerDown;
+
+    /// <summary>True when the pointer is over the drawn canvas at all.</summary>
+    public bool PointerInside = true;
+
+    public bool EscapePressed;
+
+    public void CopyFrom(DeviceInput other)
+    {
+        Pointer = other.Pointer;
+        PointerDown = other.PointerDown;
+        PointerInside = other.PointerInside;
+        EscapePressed = other.EscapePressed;
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// Drawing on the reference canvas (1080x1920 pixels, origin top-left, y down). The backend letterboxes
+/// the canvas into its window. All strings handed in are drawn as given; implementations may cache.
+/// </summary>
+public interface IGraphics
+{
+    void BeginFrame(Color clear);
+
+    void EndFrame();
+
+    /// <summary>
+    /// A filled, anti-aliased ring (inner radius 0 gives a disc). The four corners of the ring's
+    /// bounding quad are given so that rotations about any axis show; <paramref name="fill"/> below 1
+    /// draws only that fraction of the ring, clockwise from the top (a radial countdown).
+    /// </summary>
+    void DrawRing(in Quad quad, float innerRatio, Color color, float fill);
+
+    /// <summary>An axis-aligned rounded rectangle; <paramref name="fill"/> below 1 keeps its left part.</summary>
+    void DrawRoundedRect(Vector2 topLeft, Vector2 size, float cornerRadius, Color color, float fill);
+
+    /// <summary>A straight segment with round-free flat ends, colours blended from a to b.</summary>
+    void DrawLine(Vector2 a, Vector2 b, float width, Color colorA, Color colorB);
+
+    /// <summary>Text whose anchor is <paramref name="position"/>: left, centre or right of its box, vertically centred.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, TextAlign align);
+
+    Vector2 MeasureText(string text, float size);
+}
+
+/// <summary>Four canvas points, corners of a drawn quad: top-left, top-right, bottom-right, bottom-left.</summary>
+public readonly struct Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+{
+    public readonly Vector2 A = a;
+    public readonly Vector2 B = b;
+    public readonly Vector2 C = c;
+    public readonly Vector2 D = d;
+
+    public Vector2 Center => (A + C) * 0.5f;
+}
+
+/// <summary>A mono PCM clip made in memory; devices turn it into their own sound.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate)
+{
+    public string Name { get; } = name;
+
+    public float[] Samples { get; } = samples;
+
+    public int SampleRate { get; } = sampleRate;
+
+    public float Length => (float)Samples.Length / SampleRate;
+
+    /// <summary>Slot for the device's own handle of this clip.</summary>
+    internal object? DeviceHandle { get; set; }
+}
+
+public interface IAudioDevice
+{
+    /// <summary>False when no output device exists; playing then does nothing.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Starts <paramref name="clip"/> from its beginning on voice <paramref name="voice"/>, cutting off what that voice played.</summary>
+    void Play(int voice, AudioClip clip, bool loop, float volume);
+
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once per frame so streams can be refilled.</summary>
+    void Update();
+}
