@@ -34,10 +34,12 @@ public sealed class LoadingTests
         var g = Loading();
         var label = Label(g);
         var seen = new List<string>();
-        // 0.3 s at 1/60 s is 18 frames; the first frame already ran.
+        // 0.3 s at 1/60 s is 18 frames, counted from the start step in the first frame.
         for (var i = 0; i < 4; i++)
         {
-            g.Frames(i == 0 ? 17 : 18);
+            g.Frames(17);
+            Assert.Equal(i == 0 ? "Loading" : seen[^1], label.text);
+            g.Frames(1);
             seen.Add(label.text);
         }
 
@@ -49,7 +51,7 @@ public sealed class LoadingTests
     {
         var g = Loading();
         Label(g).text = "Please wait";
-        g.Frames(17);
+        g.Frames(18);
         Assert.Equal("Loading", Label(g).text);
     }
 

@@ -75,7 +75,7 @@ internal static class MainScene
 
         BuildPlayScreen(s, gamePlayScreen, gm, scores, spawner, modes);
         BuildMainScreen(s, mainScreen, gm, scores, modes);
-        BuildModesScreen(s, gameModesScreen, gm, modes);
+        BuildModesScreen(s, gameModesScreen, gm, modes, scores);
         BuildInfoScreen(s, gameInfoScreen, gm);
         BuildRateUsScreen(s, rateUsScreen, gm);
         BuildSaveMeScreen(s, saveMeScreen, gm, scores);
@@ -254,13 +254,15 @@ internal static class MainScene
     private static Image SoundFace(Scene s, GameObject button, string name, string caption, Color c)
     {
         var face = Ui.Panel(s, name, button, 0, 0, 0.8f, 0.7f, Theme.PanelRaised, 0.2f, false);
-        Ui.Ring(s, "Dot", face.gameObject, 0, 0.14f, 0.22f, 0f, c);
-        Ui.Label(s, "Caption", face.gameObject, 0, -0.17f, caption, 28f, Theme.Text);
+        var mirror = face.gameObject.AddComponent<FaceMirror>();
+        mirror.face = face;
+        mirror.parts.Add(Ui.Ring(s, "Dot", face.gameObject, 0, 0.14f, 0.22f, 0f, c));
+        mirror.parts.Add(Ui.Label(s, "Caption", face.gameObject, 0, -0.17f, caption, 28f, Theme.Text));
         return face;
     }
 
     // ---- the other screens ----
-    private static void BuildModesScreen(Scene s, GameObject screen, GameManager gm, GameModeManager modes)
+    private static void BuildModesScreen(Scene s, GameObject screen, GameManager gm, GameModeManager modes, ScoreManager scores)
     {
         Ui.FullScreen(s, "Background", screen, Theme.Background);
         modes.gameModeManagerPanel = screen;
@@ -271,6 +273,9 @@ internal static class MainScene
         modes.diamondButton = ModeButton(s, screen, "diamondButton", 0.0f, "Diamond", "Thirteen slots, lines of five", nameof(GameModeManager.OnDiamondButtonClick), modes.OnDiamondButtonClick, out modes.diamondCheck);
         modes.oneRingCheck.enabled = false;
         modes.diamondCheck.enabled = false;
+        scores.normalHighScore = BestOf(s, modes.normalButton);
+        scores.oneRingHighScore = BestOf(s, modes.oneRingButton);
+        scores.diamondHighScore = BestOf(s, modes.diamondButton);
 
         Ui.Label(s, "DisplayCaption", screen, 0, -1.15f, "DISPLAY", Theme.Small, Theme.TextDim);
         modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.9f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, 0.8f);
@@ -281,6 +286,13 @@ internal static class MainScene
         exit.AddListener(nameof(GameManager.OnGameModeScreenCloseButtonClick), gm.OnGameModeScreenCloseButtonClick);
         modes.exitButton = exit;
         gm.gameModeScreenCloseButton = exit;
+    }
+
+    /// <summary>The best score a mode had when the game started, shown on its button.</summary>
+    private static Text BestOf(Scene s, Button modeButton)
+    {
+        Ui.Label(s, "BestCaption", modeButton.gameObject, 1.1f, 0.17f, "BEST", 26f, Theme.TextDim);
+        return Ui.Label(s, "Best", modeButton.gameObject, 1.1f, -0.18f, "0", 40f, Theme.Accent);
     }
 
     private static Button ModeButton(Scene s, GameObject screen, string name, float y, string title, string subtitle, string handler, Action call, out Image check, float height = 1.1f)
