@@ -1,0 +1,144 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Concentra.Platform.RaylibBackend;
+
+/// <summary>
+/// A resizable desktop window through Raylib: the 1080x1920 canvas letterboxed into it, mouse as
+/// the pointer, and sound through raylib's audio device when one exists.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const int CanvasWidth = 1080;
+    public const int CanvasHeight = 1920;
+
+    private const int DefaultWindowWidth = 540;
+    private const int DefaultWindowHeight = 960;
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly RaylibGraphics graphics;
+    private readonly RaylibAudio audio;
+    private int targetFps = 60;
+    private bool disposed;
+
+    public RaylibBackend(string title, Action<string> log, bool audio = true)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open a window; is a display available?");
+        }
+
+        FitToMonitor();
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(targetFps);
+        try
+        {
+            graphics = new RaylibGraphics(log);
+            this.audio = new RaylibAudio(audio, log);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Frame cap; 0 runs uncapped (benchmarks).</summary>
+    public int TargetFps
+    {
+        get => targetFps;
+        set
+        {
+            targetFps = Math.Max(value, 0);
+            Raylib.SetTargetFPS(targetFps);
+        }
+    }
+
+    public bool IsHeadless => false;
+
+    public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public IGraphics Graphics => graphics;
+
+    public IAudioDevice Audio => audio;
+
+    public float NextFrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+
+    public void PollInput(DeviceInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        float renderW = Raylib.GetRenderWidth();
+        float renderH = Raylib.GetRenderHeight();
+        float screenW = Raylib.GetScreenWidth();
+        float screenH = Raylib.GetScreenHeight();
+        var box = Letterbox.Fit(renderW, renderH, CanvasWidth, CanvasHeight);
+
+        // The mouse comes in logical units; the letterbox is laid out in framebuffer pixels.
+        var pixelsPerUnit = new Vector2(screenW > 0 ? renderW / screenW : 1f, screenH > 0 ? renderH / screenH : 1f);
+        if (box.IsEmpty)
+        {
+            input.PointerInside = false;
+        }
+        else
+        {
+            var p = box.ToCanvas(Raylib.GetMousePosition() * pixelsPerUnit);
+            input.Pointer = p;
+            input.PointerInside = Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
+        }
+
+        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+    }
+
+    /// <summary>GLFW offers no screensaver inhibit.</summary>
+    public bool SetKeepAwake(bool keepAwake) => false;
+
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return graphics.SaveScreenshot(path);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        audio.Dispose();
+        graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Shrinks the default window to 90% of a short monitor's height, keeping 9:16, and centres it.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorW = Raylib.GetMonitorWidth(monitor);
+        var monitorH = Raylib.GetMonitorHeight(monitor);
+        var fitH = (int)(monitorH * 0.9f);
+        if (monitorH <= 0 || fitH >= DefaultWindowHeight)
+        {
+            return;
+        }
+
+        var height = Math.Max(fitH, 160);
+        var width = height * 9 / 16;
+        Raylib.SetWindowSize(width, height);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + ((monitorW - width) / 2), (int)origin.Y + ((monitorH - height) / 2));
+    }
+}

@@ -1,0 +1,141 @@
+namespace Concentra.Platform.RaylibBackend;
+
+/// <summary>
+/// GLSL for the canvas pass and the window pass. Every shape and glyph goes through one shader and one
+/// texture so a whole frame stays in raylib's batch; what a vertex is comes from its normal:
+/// zero = glyph, +z = ring (x/z inner ratio, y/z fill, position z = projective weight),
+/// -z = box (x/-z, y/-z half size in pixels, position z = corner radius).
+/// raylib normalises normals, so only their direction carries data.
+/// </summary>
+internal static class Shaders
+{
+    public const string ShapeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragParams;
+        flat out int fragMode;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 clip = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+            float w = 1.0;
+            if (vertexNormal == vec3(0.0))
+            {
+                fragMode = 0;
+                fragParams = vec3(0.0);
+            }
+            else if (vertexNormal.z > 0.0)
+            {
+                fragMode = 1;
+                fragParams = vec3(vertexNormal.xy / vertexNormal.z, 0.0);
+                w = vertexPosition.z;
+            }
+            else
+            {
+                fragMode = 2;
+                fragParams = vec3(vertexNormal.xy / -vertexNormal.z, vertexPosition.z);
+            }
+            // Scaling the whole clip position by w leaves the point where it is but makes the
+            // rasteriser interpolate texture coordinates as for a tilted plane.
+            gl_Position = vec4(clip.xy * w, 0.0, w);
+        }
+        """;
+
+    public const string ShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec3 fragParams;
+        flat in int fragMode;
+        uniform sampler2D texture0;
+        uniform int sdfText;
+        out vec4 finalColor;
+        const float TAU = 6.28318530718;
+        void main()
+        {
+            float alpha;
+            if (fragMode == 0)
+            {
+                float a = texture(texture0, fragTexCoord).a;
+                if (sdfText == 1)
+                {
+                    float d = a - 0.5;
+                    float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-5);
+                    alpha = smoothstep(-w, w, d);
+                }
+                else
+                {
+                    alpha = a;
+                }
+            }
+            else if (fragMode == 1)
+            {
+                vec2 p = fragTexCoord * 2.0 - 1.0;
+                vec2 px = dFdx(p);
+                vec2 py = dFdy(p);
+                float r = length(p);
+                vec2 radial = r > 1e-6 ? p / r : vec2(0.0, 1.0);
+                // Local units per screen pixel across the edge, so the ramp is one pixel wide at any tilt.
+                float gr = max(length(vec2(dot(radial, px), dot(radial, py))), 1e-6);
+                alpha = clamp(0.5 + (1.0 - r) / gr, 0.0, 1.0);
+                float inner = fragParams.x;
+                if (inner > 0.0)
+                {
+                    alpha *= clamp(0.5 + (r - inner) / gr, 0.0, 1.0);
+                }
+                float fill = fragParams.y;
+                if (fill < 1.0)
+                {
+                    // Clockwise from twelve o'clock (y grows downwards).
+                    float angle = atan(p.x, -p.y);
+                    if (angle < 0.0)
+                    {
+                        angle += TAU;
+                    }
+                    float sweep = fill * TAU;
+                    float delta = angle <= sweep ? min(angle, sweep - angle) : -min(angle - sweep, TAU - angle);
+                    float perPixel = length(vec2(p.x * px.y - p.y * px.x, p.x * py.y - p.y * py.x)) / max(r * r, 1e-12);
+                    alpha *= clamp(0.5 + delta / max(perPixel, 1e-6), 0.0, 1.0);
+                }
+            }
+            else
+            {
+                vec2 halfSize = fragParams.xy;
+                float radius = fragParams.z;
+                vec2 q = abs(fragTexCoord) - halfSize + radius;
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+                alpha = clamp(0.5 - d, 0.0, 1.0);
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+
+    /// <summary>
+    /// Window pass: four bilinear taps spread over the screen pixel's footprint, so a 1080x1920 canvas
+    /// shrunk below half size still averages every texel instead of skipping some.
+    /// </summary>
+    public const string BlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 dx = dFdx(fragTexCoord) * 0.25;
+            vec2 dy = dFdy(fragTexCoord) * 0.25;
+            vec4 c = texture(texture0, fragTexCoord + dx + dy)
+                + texture(texture0, fragTexCoord + dx - dy)
+                + texture(texture0, fragTexCoord - dx + dy)
+                + texture(texture0, fragTexCoord - dx - dy);
+            finalColor = vec4(c.rgb * 0.25, 1.0);
+        }
+        """;
+}
