@@ -1,6 +1,7 @@
 using Concentra.Flow;
 using Concentra.Platform;
 using Concentra.Presentation;
+using Concentra.Score;
 using Concentra.Tests.Fixtures;
 using Xunit;
 
@@ -110,13 +111,13 @@ public sealed class ScreensTests
         g.SetSlot(g.Diamond[12], 1, -1, -1);
         g.StartMode(GameMode.OneRingMode);
         g.SetSlot(g.Square[0], 1, 2, -1);
-        Score.ScoreManager.normalScore = 5;
-        Score.ScoreManager.oneRingScore = 9;
+        ScoreManager.normalScore = 5;
+        ScoreManager.oneRingScore = 9;
         g.Modes.ResetGrid();
         g.Frames(1);
         Assert.Empty(g.RingsOf(g.Square[0]));
-        Assert.Equal(0, Score.ScoreManager.oneRingScore);
-        Assert.Equal(5, Score.ScoreManager.normalScore);
+        Assert.Equal(0, ScoreManager.oneRingScore);
+        Assert.Equal(5, ScoreManager.normalScore);
         Assert.Equal([1, -1, -1], g.RingsOf(g.Diamond[12]));
     }
 
