@@ -236,11 +236,13 @@ public sealed class SpawnTests
 
         g.Spawner.ClearSpawnPoint();
         MarkScoreLabels(ScoreManager.inst);
+        ScoreManager.normalScore = 12;
 
         g.Spawner.CircleSpawn();
 
         Assert.Equal(3, g.Spawner.list.Count);
-        Assert.All(ScoreLabels(ScoreManager.inst), t => Assert.Equal("?", t));
+        // The spawn itself leaves the labels alone; the game over that follows brings them up to date.
+        Assert.Equal(["12", "12", "0", "0"], ScoreLabels(ScoreManager.inst));
         Assert.True(g.Screens.SaveMeScreen.InFront());
         Assert.True(g.Screens.showSaveMeLoader);
     }

@@ -317,6 +317,10 @@ public sealed class RandomGen : Component
 
     public void OnGameOver()
     {
+        // The drop that used a set's last piece skips the label refresh; without this the offer would
+        // show the score from before that drop.
+        ScoreManager.inst.GameOverCurrentScore();
+        ScoreManager.inst.GameOverBestScore();
         var gm = GameManager.Inst;
         gm.SaveMeScreen.SetAsLastSibling();
         gm.SaveMeLoader.fillAmount = 1f;
