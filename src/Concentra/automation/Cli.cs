@@ -1,62 +1,204 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Concentra.Automation;
 
-/// <summary>The command line: the automation contract that tests and tools rely on.</summary>
+/// <summary>
+/// The command line: the automation contract that tests, replays and tools rely on (docs/automation.md).
+/// Everything is checked before the data folder or the store is touched, so a bad call changes nothing.
+/// </summary>
 public static class Cli
 {
-    public const int UsageError = 2;
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the store and configuration (default: $XDG_DATA_HOME/concentra or ~/.local/share/concentra)" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random source; the same seed and input replay a game exactly" };
-        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; a fixed 1/60 s per frame, as fast as possible" };
-        var frames = new Option<long?>("--frames") { Description = "Stop after N frames" };
-        var dump = new Option<string?>("--dump") { Description = "Write the state as JSON to FILE when the run ends" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "With a window: save the last frame as PNG" };
-        var root = new RootCommand("Concentra: a colour-ring puzzle")
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "Folder of the store (store.json) and the configuration [default: $XDG_DATA_HOME/concentra or ~/.local/share/concentra]" };
+        var seed = new Option<string>("--seed") { HelpName = "N", Description = "Seed of the game's random draws; the same seed and input replay a run exactly [default: from the clock, or the script's seed line]" };
+        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; a fixed 1/60 s per frame, as fast as possible (needs --frames or --script)" };
+        var frames = new Option<string>("--frames") { HelpName = "N", Description = "Stop after N frames" };
+        var script = new Option<string>("--script") { HelpName = "FILE", Description = "Drive the input from a script; the run ends after its last line" };
+        var dump = new Option<string>("--dump") { HelpName = "FILE", Description = "Write the state as JSON when the run ends" };
+        var screenshot = new Option<string>("--screenshot") { HelpName = "FILE", Description = "With a window: save the last frame as PNG when the run ends" };
+        var record = new Option<string>("--record") { HelpName = "FILE", Description = "With a window: write the player's input as a script that replays the run" };
+        var root = new RootCommand("Concentra, a colour-ring puzzle. Exit codes: 0 done, 1 a script line failed while running, 2 bad arguments or script, 3 the game failed.")
         {
-            dataDir, seed, headless, frames, dump, screenshot,
+            dataDir, seed, headless, frames, script, dump, screenshot, record,
         };
 
-        var parse = root.Parse(args);
+        // "@file" arguments are a parser feature nobody here asked for; keep every argument literal.
+        var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors)
             {
-                Console.Error.WriteLine("arguments: " + e.Message);
+                error.WriteLine("concentra: " + e.Message);
             }
 
-            return UsageError;
+            error.WriteLine("concentra: see --help");
+            return GameHost.ExitUsage;
         }
 
-        if (parse.Action != null && parse.Action is not System.CommandLine.Invocation.SynchronousCommandLineAction)
+        if (parse.Action != null)
         {
-            return parse.Invoke();
+            // --help and --version.
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
         }
 
-        var frameLimit = parse.GetValue(frames) ?? 0;
-        if (frameLimit < 0)
+        HostOptions options;
+        try
         {
-            Console.Error.WriteLine("arguments: --frames must be 0 or more");
-            return UsageError;
+            options = Check(
+                new Arguments(
+                    parse.GetValue(dataDir),
+                    parse.GetValue(seed),
+                    parse.GetValue(headless),
+                    parse.GetValue(frames),
+                    parse.GetValue(script),
+                    parse.GetValue(dump),
+                    parse.GetValue(screenshot),
+                    parse.GetValue(record)),
+                error);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine("concentra: " + e.Message);
+            return GameHost.ExitUsage;
+        }
+        catch (ScriptSyntaxException e)
+        {
+            error.WriteLine(e.Message);
+            return GameHost.ExitUsage;
         }
 
-        var options = new HostOptions
+        GameHost host;
+        try
         {
-            DataDir = parse.GetValue(dataDir) is { Length: > 0 } d ? Path.GetFullPath(d) : HostOptions.DefaultDataDir(),
-            Seed = parse.GetValue(seed) ?? Environment.TickCount,
-            Headless = parse.GetValue(headless),
-            Frames = frameLimit,
-            DumpPath = parse.GetValue(dump),
-            ScreenshotPath = parse.GetValue(screenshot),
+            host = new GameHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine("concentra: cannot start: " + e.Message);
+            return GameHost.ExitCrashed;
+        }
+
+        using (host)
+        {
+            return host.Execute();
+        }
+    }
+
+    private sealed record Arguments(
+        string? DataDir, string? Seed, bool Headless, string? Frames, string? Script, string? Dump, string? Screenshot, string? Record);
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private static HostOptions Check(Arguments a, TextWriter messages)
+    {
+        long? frames = null;
+        if (a.Frames != null)
+        {
+            if (!long.TryParse(a.Frames, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < 0)
+            {
+                throw new UsageException($"--frames: N must be a whole number, 0 or more, got \"{a.Frames}\"");
+            }
+
+            frames = n;
+        }
+
+        int? seed = null;
+        if (a.Seed != null)
+        {
+            if (!int.TryParse(a.Seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+            {
+                throw new UsageException($"--seed: N must be a whole number from {int.MinValue.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, got \"{a.Seed}\"");
+            }
+
+            seed = s;
+        }
+
+        if (a.Headless && frames == null && a.Script == null)
+        {
+            throw new UsageException("--headless needs --frames N or --script FILE: a headless run has no other way to end");
+        }
+
+        if (a.Headless && a.Screenshot != null)
+        {
+            throw new UsageException("--screenshot needs a window: a headless run draws nothing");
+        }
+
+        if (a.Headless && a.Record != null)
+        {
+            throw new UsageException("--record needs a window: a headless run has no player input to record");
+        }
+
+        if (a.Record != null && a.Script != null)
+        {
+            throw new UsageException("--record writes what the player does; it cannot be combined with --script");
+        }
+
+        var dataDir = FullPath("--data-dir", string.IsNullOrEmpty(a.DataDir) ? HostOptions.DefaultDataDir() : a.DataDir);
+        if (File.Exists(dataDir))
+        {
+            throw new UsageException($"--data-dir: {dataDir} is a file, not a folder");
+        }
+
+        CheckOutput("--dump", a.Dump);
+        CheckOutput("--screenshot", a.Screenshot);
+        CheckOutput("--record", a.Record);
+        if (a.Screenshot != null && !a.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new UsageException($"--screenshot: the file name must end in .png, got \"{a.Screenshot}\"");
+        }
+
+        if (a.Script != null && a.Script.Length == 0)
+        {
+            throw new UsageException("--script: expected a file name");
+        }
+
+        var parsed = a.Script != null ? Script.Load(a.Script) : null;
+        return new HostOptions
+        {
+            DataDir = dataDir,
+            Seed = seed ?? parsed?.Seed ?? Environment.TickCount,
+            Headless = a.Headless,
+            Frames = frames,
+            Script = parsed,
+            DumpPath = a.Dump,
+            ScreenshotPath = a.Screenshot,
+            RecordPath = a.Record,
+            Messages = messages,
         };
+    }
 
-        using var host = new GameHost(options);
-        host.Start();
-        host.Run();
-        host.Finish();
-        return 0;
+    private static void CheckOutput(string option, string? path)
+    {
+        if (path == null)
+        {
+            return;
+        }
+
+        if (path.Length == 0)
+        {
+            throw new UsageException(option + ": expected a file name");
+        }
+
+        var full = FullPath(option, path);
+        if (Directory.Exists(full))
+        {
+            throw new UsageException($"{option}: {path} is a folder");
+        }
+    }
+
+    private static string FullPath(string option, string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option}: not a usable path: {path}");
+        }
     }
 }

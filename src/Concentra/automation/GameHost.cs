@@ -1,7 +1,12 @@
+using Concentra.Ads;
+using Concentra.Flow;
+using Concentra.Pieces;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
 using Concentra.Platform.Headless;
+using Concentra.Presentation;
 using Concentra.Scenes;
+using Concentra.Score;
 
 namespace Concentra.Automation;
 
@@ -14,20 +19,35 @@ public sealed class HostOptions
 
     public bool Headless { get; init; }
 
-    /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
-    public long Frames { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes, the game quits or the script ends.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Drives the input instead of the device; the run ends after its last line.</summary>
+    public Script? Script { get; init; }
 
     public string? DumpPath { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Writes the player's input as a script that replays the run.</summary>
+    public string? RecordPath { get; init; }
+
     public bool Audio { get; init; } = true;
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Where log lines and run messages are echoed (standard error on the command line); null keeps quiet.</summary>
+    public TextWriter? Messages { get; init; }
+
+    /// <summary>
+    /// Game time per frame is a fixed 1/60 s whenever the run must be reproducible: headless, scripted or
+    /// recorded. A recording made in a window thus replays frame for frame on the headless host.
+    /// </summary>
+    public bool FixedStep => Headless || Script != null || RecordPath != null;
+
     public static string DefaultDataDir()
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(baseDir))
         {
             baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
@@ -37,29 +57,46 @@ public sealed class HostOptions
     }
 }
 
+/// <summary>A script line that could not be carried out when its turn came; the message reads <c>FILE:LINE: reason</c>.</summary>
+public sealed class ScriptRuntimeException(string message) : Exception(message);
+
 /// <summary>Builds the engine, the store, the services and the two scenes, and runs frames.</summary>
 public sealed class GameHost : IDisposable
 {
     public const string StoreFileName = "store.json";
 
+    /// <summary>Exit codes of a run: the contract for tools.</summary>
+    public const int ExitOk = 0;
+    public const int ExitScriptFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitCrashed = 3;
+
     private readonly HostOptions options;
+    private ScriptRecorder? recorder;
 
     public GameHost(HostOptions options, IBackend? backend = null)
     {
         this.options = options;
+        ResetStatics();
+
+        // The window first: when it cannot open, nothing has been created on disk yet.
+        var made = backend ?? MakeBackend(options);
+        Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
         Directory.CreateDirectory(options.DataDir);
-        Backend = backend ?? MakeBackend(options);
-        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), ConsoleLog);
-        var config = AdConfig.Load(options.DataDir, ConsoleLog);
+        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), Echo);
+        var config = AdConfig.Load(options.DataDir, Echo);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
             Store = Store,
-            LogSink = ConsoleLog,
+            LogSink = Echo,
             PackageIdentifier = config.PackageIdentifier,
         });
+
+        // A script clicking "rate" or "more games" must not start a browser on the machine running it.
+        Engine.App.LaunchBrowser = options.Script == null;
         Ads = new DemoAdHost(Engine, config);
-        Assets = GameAssets.Make(Ads.Services, new Flow.StorePages(config.StoreHost, config.PublisherName));
+        Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         if (Store.Problem != null)
@@ -67,6 +104,10 @@ public sealed class GameHost : IDisposable
             Engine.AddOverlay(new NoticeOverlay(Store.Problem));
         }
     }
+
+    public HostOptions Options => options;
+
+    public int Seed => options.Seed;
 
     public IBackend Backend { get; }
 
@@ -78,16 +119,119 @@ public sealed class GameHost : IDisposable
 
     public GameAssets Assets { get; }
 
-    /// <summary>Log lines also go to standard error, so a player's terminal shows what happened.</summary>
-    public bool EchoLog { get; set; } = true;
+    /// <summary>True once the run must end: the window closed, the game quit, or the frame limit was reached.</summary>
+    public bool ShouldStop =>
+        Backend.ShouldClose || Engine.QuitRequested || (options.Frames is { } n && Engine.Time.frameCount >= n);
 
-    private void ConsoleLog(string line)
+    /// <summary>A whole run: start, play (or the script), then the store, the screenshot and the dump. Returns the exit code.</summary>
+    public int Execute()
     {
-        if (EchoLog)
+        var code = ExitOk;
+        try
         {
-            Console.Error.WriteLine(line);
+            Start();
+            Run();
+        }
+        catch (ScriptRuntimeException e)
+        {
+            Say(e.Message);
+            code = ExitScriptFailed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Keep what the player has and what tools need to see; the trace says where it broke.
+            Say("concentra: the game failed: " + e);
+            code = ExitCrashed;
+        }
+
+        try
+        {
+            Finish();
+        }
+        catch (ScriptRuntimeException e)
+        {
+            Say(e.Message);
+            code = code == ExitOk ? ExitScriptFailed : code;
+        }
+
+        return code;
+    }
+
+    /// <summary>Opens the loading scene and starts the recorder, if any.</summary>
+    public void Start()
+    {
+        if (options.RecordPath != null && recorder == null)
+        {
+            recorder = new ScriptRecorder(options.RecordPath, options.Seed, Store.Entries);
+            Engine.InputSource = device =>
+            {
+                Backend.PollInput(device);
+                recorder.Observe(device);
+            };
+        }
+
+        Engine.LoadScene(LoadingSceneSetup.Name);
+    }
+
+    /// <summary>Runs the script, or frames until <see cref="ShouldStop"/> (or <paramref name="stop"/>) says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        if (options.Script != null)
+        {
+            new ScriptRunner(this, options.Script).Run();
+            return;
+        }
+
+        while (!ShouldStop && (stop == null || !stop()))
+        {
+            Engine.RunFrame();
         }
     }
+
+    /// <summary>Saves what the player has and writes the recording, the screenshot and the dump.</summary>
+    public void Finish()
+    {
+        Store.Save();
+        recorder?.Dispose();
+        recorder = null;
+        if (options.ScreenshotPath != null)
+        {
+            var full = Path.GetFullPath(options.ScreenshotPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Backend.SaveScreenshot(full))
+            {
+                Say("screenshot: nothing was captured to " + options.ScreenshotPath);
+            }
+        }
+
+        if (options.DumpPath != null)
+        {
+            WriteDump(options.DumpPath, "dump");
+        }
+    }
+
+    /// <summary>Writes the state now; a file that cannot be written fails the run.</summary>
+    internal void WriteDump(string path, string label)
+    {
+        try
+        {
+            StateDump.Write(this, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptRuntimeException($"{label}: cannot write {path}: {e.Message.ReplaceLineEndings(" ")}");
+        }
+    }
+
+    public void Dispose()
+    {
+        recorder?.Dispose();
+        Backend.Dispose();
+    }
+
+    internal void Say(string line) => options.Messages?.WriteLine(line);
+
+    private void Echo(string line) => options.Messages?.WriteLine(line);
 
     private static IBackend MakeBackend(HostOptions o)
     {
@@ -96,39 +240,54 @@ public sealed class GameHost : IDisposable
             return new HeadlessBackend();
         }
 
-        return new Platform.RaylibBackend.RaylibBackend("Concentra", line => Console.Error.WriteLine(line), o.Audio) { TargetFps = o.TargetFps };
+        return new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps };
     }
 
-    public void Start() => Engine.LoadScene(LoadingSceneSetup.Name);
-
-    /// <summary>Runs frames until the window closes, the game quits, the frame limit is reached or <paramref name="stop"/> says so.</summary>
-    public void Run(Func<bool>? stop = null)
+    /// <summary>
+    /// The game reaches its singletons through statics; a new host starts as a new process would, so
+    /// a second run in the same process cannot see the first one's objects or scores.
+    /// </summary>
+    private static void ResetStatics()
     {
-        while (!Backend.ShouldClose && !Engine.QuitRequested && (options.Frames <= 0 || Engine.Time.frameCount < options.Frames))
-        {
-            if (stop != null && stop())
-            {
-                break;
-            }
-
-            Engine.RunFrame();
-        }
+        AdsManager.Instance = null;
+        RandomGen.Inst = null!;
+        GameManager.Inst = null!;
+        GameModeManager.Inst = null!;
+        ScoreManager.inst = null!;
+        AudioController.audio = null!;
+        ScoreManager.normalScore = 0;
+        ScoreManager.oneRingScore = 0;
+        ScoreManager.diamondScore = 0;
+        ScoreManager.normalBestScore = 0;
+        ScoreManager.oneRingBestScore = 0;
+        ScoreManager.diamondBestScore = 0;
     }
+}
 
-    /// <summary>Saves what the player has and writes the requested screenshot and dump.</summary>
-    public void Finish()
+/// <summary>A window whose game clock ticks a fixed 1/60 s per frame, whatever the real frame took.</summary>
+internal sealed class FixedStepBackend(IBackend inner) : IBackend
+{
+    public bool IsHeadless => inner.IsHeadless;
+
+    public System.Numerics.Vector2 ScreenSize => inner.ScreenSize;
+
+    public bool ShouldClose => inner.ShouldClose;
+
+    public IGraphics Graphics => inner.Graphics;
+
+    public IAudioDevice Audio => inner.Audio;
+
+    public float NextFrameTime()
     {
-        Store.Save();
-        if (options.ScreenshotPath != null && !Backend.SaveScreenshot(Path.GetFullPath(options.ScreenshotPath)))
-        {
-            Console.Error.WriteLine("screenshot: nothing to capture (no window)");
-        }
-
-        if (options.DumpPath != null)
-        {
-            StateDump.Write(this, options.DumpPath);
-        }
+        _ = inner.NextFrameTime();
+        return HeadlessBackend.FixedFrameTime;
     }
 
-    public void Dispose() => Backend.Dispose();
+    public void PollInput(DeviceInput input) => inner.PollInput(input);
+
+    public bool SetKeepAwake(bool keepAwake) => inner.SetKeepAwake(keepAwake);
+
+    public bool SaveScreenshot(string path) => inner.SaveScreenshot(path);
+
+    public void Dispose() => inner.Dispose();
 }
