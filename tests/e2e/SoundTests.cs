@@ -41,7 +41,7 @@ public sealed partial class SoundTests
         ]);
         var wav = Path.Combine(dir, "rec.wav");
         var rec = new ProcessStartInfo("parecord") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-d", sink + ".monitor", "--file-format=wav", wav })
+        foreach (var a in new[] { "-d", sink + ".monitor", "--latency-msec=20", "--file-format=wav", wav })
         {
             rec.ArgumentList.Add(a);
         }
