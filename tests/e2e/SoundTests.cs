@@ -79,11 +79,19 @@ public sealed partial class SoundTests
     public void AClearIsHeardAndSilencedWhenSoundIsOff()
     {
         var loud = RecordClear(1, out var dumpOn);
-        Assert.Contains("\"sfx\"", File.ReadAllText(dumpOn), StringComparison.Ordinal);
+        // The play button's click, the placement, then one clear sound per ring of the line.
+        Assert.Equal([0, 2, 1, 1, 1], Effects(dumpOn));
         Assert.True(loud > 0.005, $"sound on: RMS {loud} is silence");
 
-        var quiet = RecordClear(0, out _);
+        var quiet = RecordClear(0, out var dumpOff);
+        Assert.Empty(Effects(dumpOff));
         Assert.True(quiet < 0.0005, $"sound off: RMS {quiet} is not silence");
+    }
+
+    private static int[] Effects(string dump)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        return [.. doc.RootElement.GetProperty("sfx").EnumerateArray().Select(e => e.GetInt32())];
     }
 
     [GeneratedRegex(@"RMS\s+amplitude:\s+([0-9.eE+-]+)")]
