@@ -100,8 +100,20 @@ public sealed class Engine
         }
     }
 
+    /// <summary>The most recent lines kept for tools; a game left running for days must not grow without end.</summary>
+    public const int LogKept = 20_000;
+
+    /// <summary>Lines dropped from the front of <see cref="LogLines"/> to honour <see cref="LogKept"/>.</summary>
+    public long LogLinesDropped { get; private set; }
+
     public void Log(string line)
     {
+        if (logLines.Count >= LogKept)
+        {
+            logLines.RemoveRange(0, LogKept / 2);
+            LogLinesDropped += LogKept / 2;
+        }
+
         logLines.Add(line);
         logSink?.Invoke(line);
     }
