@@ -132,14 +132,7 @@ public sealed class RandomGen : Component
                 c = Engine.Random.Range(0, 6);
             }
 
-            var point = spawnPoints[k];
-            point.GetComponent<Animation>()?.Play();
-            var at = stacked ? spawnPoints[1] : point;
-            var piece = Instantiate(circle, at.position, System.Numerics.Quaternion.Identity, at);
-            var color1 = colors[Engine.Random.Range(0, index)];
-            var color2 = colors[Engine.Random.Range(0, index)];
-            piece.SetCombination(c, color1, color2);
-            list.Add(piece);
+            Spawn(spawnPoints[k], stacked ? spawnPoints[1] : spawnPoints[k], c, diamond: false);
         }
     }
 
@@ -172,14 +165,27 @@ public sealed class RandomGen : Component
                 c = Engine.Random.Range(0, 3);
             }
 
-            var point = spawnPoints[k];
-            point.GetComponent<Animation>()?.Play();
-            var piece = Instantiate(circle, point.position, System.Numerics.Quaternion.Identity, point);
-            var color1 = colors[Engine.Random.Range(0, index)];
-            var color2 = colors[Engine.Random.Range(0, index)];
-            piece.SetCombinationDiamond(c, color1, color2);
-            list.Add(piece);
+            Spawn(spawnPoints[k], spawnPoints[k], c, diamond: true);
         }
+    }
+
+    /// <summary>One piece of a set: the point's animation, the clone at <paramref name="at"/>, then its two colours.</summary>
+    private void Spawn(GameObject point, GameObject at, int c, bool diamond)
+    {
+        point.GetComponent<Animation>()?.Play();
+        var piece = Instantiate(circle, at.position, System.Numerics.Quaternion.Identity, at);
+        var color1 = colors[Engine.Random.Range(0, index)];
+        var color2 = colors[Engine.Random.Range(0, index)];
+        if (diamond)
+        {
+            piece.SetCombinationDiamond(c, color1, color2);
+        }
+        else
+        {
+            piece.SetCombination(c, color1, color2);
+        }
+
+        list.Add(piece);
     }
 
     internal int AddColor()

@@ -37,7 +37,7 @@ public sealed class DestroyLine : Component
         var e = endPosition;
         var d = s - e;
         Vector2 p0, p1;
-        bool drawn = true;
+        var drawn = true;
         if (d.X == 0)
         {
             p0 = new Vector2(s.X, 5 * s.Y);
@@ -48,19 +48,9 @@ public sealed class DestroyLine : Component
             p0 = new Vector2(5 * s.X, s.Y);
             p1 = new Vector2(5 * e.X, e.Y);
         }
-        else if (s.X > 0 && e.X < 0)
-        {
-            p0 = new Vector2(5f, 5.9f);
-            p1 = new Vector2(-5f, -3.9f);
-        }
-        else if (s.X < 0 && e.X > 0)
-        {
-            p0 = new Vector2(-5f, 6f);
-            p1 = new Vector2(5f, -4f);
-        }
         else
         {
-            (p0, p1, drawn) = (s, e, false);
+            drawn = CrossDiagonal(s, e, out p0, out p1);
         }
 
         Show(col, p0, p1, drawn);
@@ -72,7 +62,7 @@ public sealed class DestroyLine : Component
         var e = endPosition;
         var d = s - e;
         Vector2 p0, p1;
-        bool drawn = true;
+        var drawn = true;
         if (d.X == 0)
         {
             p0 = new Vector2(s.X, s.Y + 10);
@@ -83,42 +73,58 @@ public sealed class DestroyLine : Component
             p0 = new Vector2(s.X - 10, s.Y);
             p1 = new Vector2(e.X + 10, e.Y);
         }
-        else if (s.X > 0 && e.X < 0)
+        else if (!CrossDiagonal(s, e, out p0, out p1))
         {
-            p0 = new Vector2(5f, 5.9f);
-            p1 = new Vector2(-5f, -3.9f);
-        }
-        else if (s.X < 0 && e.X > 0)
-        {
-            p0 = new Vector2(-5f, 6f);
-            p1 = new Vector2(5f, -4f);
-        }
-        else if (s.X == 0 && e.X < 0)
-        {
-            p0 = new Vector2(-3f, -0.04f);
-            p1 = new Vector2(3.5f, 6.4f);
-        }
-        else if (s.X == 0 && e.X > 0)
-        {
-            p0 = new Vector2(-3f, 5.76f);
-            p1 = new Vector2(3.5f, -0.52f);
-        }
-        else if (s.X > 0 && e.X == 0)
-        {
-            p0 = new Vector2(-3f, -4.01f);
-            p1 = new Vector2(3.5f, 2.63f);
-        }
-        else if (s.X < 0 && e.X == 0)
-        {
-            p0 = new Vector2(-3f, 2.06f);
-            p1 = new Vector2(3.5f, -4.31f);
-        }
-        else
-        {
-            (p0, p1, drawn) = (s, e, false);
+            drawn = EdgeOfDiamond(s, e, ref p0, ref p1);
         }
 
         Show(col, p0, p1, drawn);
+    }
+
+    /// <summary>The diamond's four edges, fixed segments chosen by which end sits on the centre column.</summary>
+    private static bool EdgeOfDiamond(Vector2 s, Vector2 e, ref Vector2 p0, ref Vector2 p1)
+    {
+        if (s.X == 0 && e.X < 0)
+        {
+            (p0, p1) = (new Vector2(-3f, -0.04f), new Vector2(3.5f, 6.4f));
+        }
+        else if (s.X == 0 && e.X > 0)
+        {
+            (p0, p1) = (new Vector2(-3f, 5.76f), new Vector2(3.5f, -0.52f));
+        }
+        else if (s.X > 0 && e.X == 0)
+        {
+            (p0, p1) = (new Vector2(-3f, -4.01f), new Vector2(3.5f, 2.63f));
+        }
+        else if (s.X < 0 && e.X == 0)
+        {
+            (p0, p1) = (new Vector2(-3f, 2.06f), new Vector2(3.5f, -4.31f));
+        }
+        else
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The two diagonals through the board's centre, drawn the same on both grids.</summary>
+    private static bool CrossDiagonal(Vector2 s, Vector2 e, out Vector2 p0, out Vector2 p1)
+    {
+        if (s.X > 0 && e.X < 0)
+        {
+            (p0, p1) = (new Vector2(5f, 5.9f), new Vector2(-5f, -3.9f));
+            return true;
+        }
+
+        if (s.X < 0 && e.X > 0)
+        {
+            (p0, p1) = (new Vector2(-5f, 6f), new Vector2(5f, -4f));
+            return true;
+        }
+
+        (p0, p1) = (s, e);
+        return false;
     }
 
     private void Show(Color col, Vector2 p0, Vector2 p1, bool drawn)

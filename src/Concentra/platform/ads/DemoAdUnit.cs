@@ -56,6 +56,20 @@ internal abstract class DemoAdUnit
     /// <summary>The loaded ad was used up by a show.</summary>
     protected void Consume() => State = DemoLoadState.Idle;
 
+    /// <summary>A request for an ad already loaded answers at once (as loaded again); otherwise it starts a load.</summary>
+    public virtual void LoadAd(AdRequest request)
+    {
+        if (State == DemoLoadState.Loaded)
+        {
+            OnLoaded();
+            return;
+        }
+
+        BeginLoad();
+    }
+
+    public bool IsLoaded() => State == DemoLoadState.Loaded;
+
     internal void Advance(double realSeconds)
     {
         if (State != DemoLoadState.Loading)

@@ -46,16 +46,10 @@ internal sealed class DemoBannerView(DemoAdHost host, string adUnitId) : DemoAdU
         remove { }
     }
 
-    public void LoadAd(AdRequest request)
+    public override void LoadAd(AdRequest request)
     {
         requested = true;
-        if (State == DemoLoadState.Loaded)
-        {
-            OnLoaded();
-            return;
-        }
-
-        BeginLoad();
+        base.LoadAd(request);
     }
 
     public void Show()

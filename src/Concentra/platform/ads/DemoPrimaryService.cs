@@ -89,19 +89,6 @@ internal sealed class DemoInterstitialAd(DemoAdHost host, string adUnitId) : Dem
         remove { }
     }
 
-    public void LoadAd(AdRequest request)
-    {
-        if (State == DemoLoadState.Loaded)
-        {
-            OnLoaded();
-            return;
-        }
-
-        BeginLoad();
-    }
-
-    public bool IsLoaded() => State == DemoLoadState.Loaded;
-
     public void Show()
     {
         if (State != DemoLoadState.Loaded)
@@ -143,19 +130,6 @@ internal sealed class DemoRewardedAd(DemoAdHost host, string adUnitId) : DemoAdU
     public event EventHandler<Reward>? OnUserEarnedReward;
 
     public event EventHandler? OnAdClosed;
-
-    public void LoadAd(AdRequest request)
-    {
-        if (State == DemoLoadState.Loaded)
-        {
-            OnLoaded();
-            return;
-        }
-
-        BeginLoad();
-    }
-
-    public bool IsLoaded() => State == DemoLoadState.Loaded;
 
     public void Show()
     {
