@@ -21,6 +21,15 @@ internal static class MainScene
     public const float DiamondSpacing = 1.0f;
     public static readonly Vector2 BoardCentre = new(0f, 1f);
 
+    // Diamond pieces have no large ring, so its sockets are smaller and leave a gap on the tighter lattice.
+    private const float SquareSocket = 1.08f;
+    private const float DiamondSocket = 0.84f;
+    private const float HudY = 4.5f;
+    private const float ComboY = 3.68f;
+    private const float ResetY = -4.05f;
+    private const float IconGlyphY = 0.12f;
+    private const float IconCaptionY = -0.24f;
+
     private static readonly int[] DiamondCells = [2, 6, 7, 8, 10, 11, 12, 13, 14, 16, 17, 18, 22];
 
     public static void Build(Scene s, GameAssets assets)
@@ -90,15 +99,19 @@ internal static class MainScene
     {
         Ui.FullScreen(s, "Background", screen, Theme.Background);
 
-        Ui.Button(s, "PauseButton", screen, -2.25f, 4.45f, 0.75f, 0.75f, Theme.PanelRaised, "II", Theme.Body, nameof(GameManager.OnGamePauseButtonClick), gm.OnGamePauseButtonClick);
-        Ui.Label(s, "ScoreCaption", screen, 0, 4.75f, "SCORE", Theme.Small, Theme.TextDim);
-        scores.scoreText = Ui.Label(s, "scoreText", screen, 0, 4.3f, "0", Theme.Big, Theme.Text);
-        Ui.Label(s, "BestCaption", screen, 2.15f, 4.75f, "BEST", Theme.Small, Theme.TextDim);
-        scores.bestScoreText = Ui.Label(s, "bestScoreText", screen, 2.15f, 4.38f, "0", Theme.Heading, Theme.Accent);
+        // The top bar: pause, the score with the mode's best under it, help; the combo bar below.
+        var pause = Ui.Button(s, "PauseButton", screen, -2.25f, HudY, 0.75f, 0.75f, Theme.PanelRaised, "", Theme.Body, nameof(GameManager.OnGamePauseButtonClick), gm.OnGamePauseButtonClick);
+        Ui.Panel(s, "BarLeft", pause.gameObject, -0.075f, 0, 0.085f, 0.3f, Theme.Text, 0.03f, false);
+        Ui.Panel(s, "BarRight", pause.gameObject, 0.075f, 0, 0.085f, 0.3f, Theme.Text, 0.03f, false);
+        Ui.Button(s, "HelpButton", screen, 2.25f, HudY, 0.75f, 0.75f, Theme.PanelRaised, "?", Theme.Subheading, "ShowInfoPanel", () => gm.InfoScreen.SetActive(true));
 
-        gm.txtx3Score = Ui.Label(s, "txtx3Score", screen, -1.55f, 3.72f, "x1", Theme.Body, Theme.Accent, TextAlign.Right);
-        Ui.Panel(s, "x3LoaderTrack", screen, 0.35f, 3.72f, 3.4f, 0.14f, Theme.Panel, 0.07f, false);
-        var loader = Ui.Panel(s, "x3Loader", screen, 0.35f, 3.72f, 3.4f, 0.14f, Theme.Accent, 0.07f, false);
+        scores.scoreText = Ui.Label(s, "scoreText", screen, 0, HudY + 0.05f, "0", Theme.Big, Theme.Text);
+        Ui.Label(s, "BestCaption", screen, -0.06f, 4.0f, "BEST", Theme.Caption, Theme.TextDim, TextAlign.Right);
+        scores.bestScoreText = Ui.Label(s, "bestScoreText", screen, 0.04f, 4.0f, "0", Theme.Small, Theme.Accent, TextAlign.Left);
+
+        gm.txtx3Score = Ui.Label(s, "txtx3Score", screen, -1.58f, ComboY, "x1", Theme.Small, Theme.Accent, TextAlign.Right);
+        Ui.Panel(s, "x3LoaderTrack", screen, 0.27f, ComboY, 3.36f, 0.13f, Theme.Panel, 0.065f, false);
+        var loader = Ui.Panel(s, "x3Loader", screen, 0.27f, ComboY, 3.36f, 0.13f, Theme.Accent, 0.065f, false);
         loader.fillMethod = FillMethod.Horizontal;
         loader.fillAmount = 1f;
         gm.x3Loader = loader;
@@ -115,7 +128,7 @@ internal static class MainScene
         {
             var x = ((id % 3) - 1) * SquareSpacing;
             var y = (1 - (id / 3)) * SquareSpacing;
-            square[id] = MakeSlot(s, normalGrid, id, x, y, board, playable: true);
+            square[id] = MakeSlot(s, normalGrid, id, x, y, board, SquareSocket);
         }
 
         var diamond = new SlotManager[25];
@@ -123,7 +136,7 @@ internal static class MainScene
         {
             var x = ((id % 5) - 2) * DiamondSpacing;
             var y = (2 - (id / 5)) * DiamondSpacing;
-            diamond[id] = MakeSlot(s, diamondGrid, id, x, y, board, Array.IndexOf(DiamondCells, id) >= 0);
+            diamond[id] = MakeSlot(s, diamondGrid, id, x, y, board, Array.IndexOf(DiamondCells, id) >= 0 ? DiamondSocket : 0f);
         }
 
         for (var id = 0; id < 9; id++)
@@ -144,7 +157,7 @@ internal static class MainScene
         spawner.circle = Prefabs.Circle;
 
         var spawnRow = Ui.Node(s, "SpawnPoints", screen, 0, -2.75f);
-        Ui.Panel(s, "SpawnTray", spawnRow, 0, 0, 5.3f, 1.6f, Theme.Panel, 0.3f, false);
+        Ui.Panel(s, "SpawnTray", spawnRow, 0, 0, 5.3f, 1.5f, Theme.Panel, 0.3f, false);
         var points = new GameObject[3];
         for (var k = 0; k < 3; k++)
         {
@@ -158,19 +171,18 @@ internal static class MainScene
         spawner.spawnPoints = points;
         spawner.oneRingSpawnPoint = points[1];
         spawner.gameOverScreen = null;
-
-        Ui.Button(s, "HelpButton", screen, 2.25f, -4.05f, 0.7f, 0.7f, Theme.PanelRaised, "?", Theme.Body, "ShowInfoPanel", () => gm.InfoScreen.SetActive(true));
     }
 
-    private static SlotManager MakeSlot(Scene s, GameObject grid, int id, float x, float y, GameObject board, bool playable)
+    /// <summary>A slot; <paramref name="socket"/> is the diameter of its drawn socket, 0 for a cell that is not played.</summary>
+    private static SlotManager MakeSlot(Scene s, GameObject grid, int id, float x, float y, GameObject board, float socket)
     {
         var go = Ui.Node(s, id.ToString(System.Globalization.CultureInfo.InvariantCulture), grid, x, y);
-        if (playable)
+        if (socket > 0)
         {
-            var socket = go.AddComponent<Image>();
-            socket.shape = ImageShape.Disc;
-            socket.size = new Vector2(1.08f, 1.08f);
-            socket.color = Theme.Socket;
+            var disc = go.AddComponent<Image>();
+            disc.shape = ImageShape.Disc;
+            disc.size = new Vector2(socket, socket);
+            disc.color = Theme.Socket;
         }
 
         var slot = go.AddComponent<SlotManager>();
@@ -206,9 +218,9 @@ internal static class MainScene
     private static void BuildMainScreen(Scene s, GameObject screen, GameManager gm, ScoreManager scores, GameModeManager modes)
     {
         Ui.FullScreen(s, "Background", screen, Theme.Background);
-        Ui.Label(s, "Title", screen, 0, 3.95f, "CONCENTRA", Theme.Title, Theme.Text);
+        Ui.Label(s, "Title", screen, 0, 4.0f, "CONCENTRA", Theme.Title, Theme.Text);
 
-        var emblem = Ui.Node(s, "Emblem", screen, 0, 2.3f);
+        var emblem = Ui.Node(s, "Emblem", screen, 0, 2.45f);
         var outer = Ui.Ring(s, "Outer", emblem, 0, 0, 1.7f, 0.84f, Theme.Palette[0]);
         outer.gameObject.AddComponent<Rotation>().rotationAxis = RotationAxis.Yaxis;
         var middle = Ui.Ring(s, "Middle", emblem, 0, 0, 1.18f, 0.76f, Theme.Palette[1]);
@@ -221,27 +233,45 @@ internal static class MainScene
         inner.fillAmount = 0.75f;
         inner.gameObject.AddComponent<RotationScript>().speed = 90f;
 
-        Ui.Label(s, "BestCaption", screen, 0, 0.95f, "BEST SCORE", Theme.Small, Theme.TextDim);
-        scores.mainScreenScore = Ui.Label(s, "mainScreenScore", screen, 0, 0.5f, "0", Theme.Big, Theme.Accent);
-        modes.mainScreenCurrentGameMode = Ui.Label(s, "mainScreenCurrentGameMode", screen, 0, 0.0f, "Normal", Theme.Body, Theme.TextDim);
+        Ui.Label(s, "BestCaption", screen, 0, 1.3f, "BEST SCORE", Theme.Small, Theme.TextDim);
+        scores.mainScreenScore = Ui.Label(s, "mainScreenScore", screen, 0, 0.82f, "0", Theme.Big, Theme.Accent);
+        modes.mainScreenCurrentGameMode = Ui.Label(s, "mainScreenCurrentGameMode", screen, 0, 0.24f, "Normal", Theme.Body, Theme.TextDim);
 
-        Ui.Button(s, "PlayButton", screen, 0, -0.85f, 3.2f, 0.85f, Theme.Accent, "PLAY", Theme.Heading, nameof(GameManager.OnGamePlayButtonClick), gm.OnGamePlayButtonClick, Theme.Background);
-        Ui.Button(s, "NewGameButton", screen, 0, -1.9f, 3.2f, 0.7f, Theme.PanelRaised, "New game", Theme.Body, nameof(GameManager.OnMainScreenGameResetButtonClick), gm.OnMainScreenGameResetButtonClick);
+        Ui.Button(s, "PlayButton", screen, 0, -0.72f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "PLAY", Theme.Heading, nameof(GameManager.OnGamePlayButtonClick), gm.OnGamePlayButtonClick, Theme.Background);
+        Ui.Button(s, "NewGameButton", screen, 0, -1.72f, 3.4f, Theme.SecondaryHeight, Theme.PanelRaised, "New game", Theme.Body, nameof(GameManager.OnMainScreenGameResetButtonClick), gm.OnMainScreenGameResetButtonClick);
 
-        var row = Ui.Node(s, "IconRow", screen, 0, -3.0f);
-        Ui.Button(s, "ModesButton", row, -2.0f, 0, 0.9f, 0.8f, Theme.PanelRaised, "Modes", Theme.Small, nameof(GameManager.OnGameModeButtonClick), gm.OnGameModeButtonClick);
-        Ui.Button(s, "InfoButton", row, -1.0f, 0, 0.9f, 0.8f, Theme.PanelRaised, "Help", Theme.Small, nameof(GameManager.OnGameInfoButtonClick), gm.OnGameInfoButtonClick);
-        var sound = Ui.Button(s, "SoundButton", row, 0f, 0, 0.9f, 0.8f, Theme.PanelRaised, "", Theme.Small, nameof(GameManager.OnGameSoundButtonClick), gm.OnGameSoundButtonClick);
-        gm.gameSoundButton = sound;
-        gm.soundOn = SoundFace(s, sound.gameObject, "soundOn", "Sound", Theme.Ok);
-        gm.soundOff = SoundFace(s, sound.gameObject, "soundOff", "Muted", Theme.Danger);
-        Ui.Button(s, "RateButton", row, 1.0f, 0, 0.9f, 0.8f, Theme.PanelRaised, "Rate", Theme.Small, nameof(GameManager.OnRateUsButtonClick), gm.OnRateUsButtonClick);
-        Ui.Button(s, "MoreButton", row, 2.0f, 0, 0.9f, 0.8f, Theme.PanelRaised, "More", Theme.Small, nameof(GameManager.OnMoreGame), gm.OnMoreGame);
+        var row = Ui.Node(s, "IconRow", screen, 0, -2.78f);
+        var modesButton = IconButton(s, row, "ModesButton", -2.0f, "Modes", nameof(GameManager.OnGameModeButtonClick), gm.OnGameModeButtonClick);
+        for (var k = 0; k < 9; k++)
+        {
+            Ui.Ring(s, "Dot" + k, modesButton, ((k % 3) - 1) * 0.12f, ((1 - (k / 3)) * 0.12f) + IconGlyphY, 0.09f, 0f, Theme.Palette[k % 4]);
+        }
+
+        var help = IconButton(s, row, "InfoButton", -1.0f, "Help", nameof(GameManager.OnGameInfoButtonClick), gm.OnGameInfoButtonClick);
+        Ui.Label(s, "Glyph", help, 0, IconGlyphY, "?", Theme.Subheading, Theme.Text);
+
+        var sound = IconButton(s, row, "SoundButton", 0f, "", nameof(GameManager.OnGameSoundButtonClick), gm.OnGameSoundButtonClick);
+        gm.gameSoundButton = sound.GetComponent<Button>()!;
+        gm.soundOn = SoundFace(s, sound, "soundOn", "Sound", Theme.Ok, waves: true);
+        gm.soundOff = SoundFace(s, sound, "soundOff", "Muted", Theme.Danger, waves: false);
+
+        var rate = IconButton(s, row, "RateButton", 1.0f, "Rate", nameof(GameManager.OnRateUsButtonClick), gm.OnRateUsButtonClick);
+        Ui.Ring(s, "Outer", rate, 0, IconGlyphY, 0.36f, 0.7f, Theme.Palette[0]);
+        Ui.Ring(s, "Inner", rate, 0, IconGlyphY, 0.18f, 0f, Theme.Palette[2]);
+
+        var more = IconButton(s, row, "MoreButton", 2.0f, "More", nameof(GameManager.OnMoreGame), gm.OnMoreGame);
+        for (var k = 0; k < 3; k++)
+        {
+            Ui.Ring(s, "Dot" + k, more, (k - 1) * 0.14f, IconGlyphY, 0.1f, 0f, Theme.Palette[k + 1]);
+        }
 
         var confirm = Ui.Node(s, "ResetConfirmation", screen, 0, 0);
-        var reset = Ui.Button(s, "reset", confirm, 0, -4.0f, 2.4f, 0.62f, Theme.Panel, "Reset board", Theme.Small, "", () => { });
+        var reset = Ui.Button(s, "reset", confirm, 0, ResetY, 2.6f, 0.62f, Theme.Panel, "Reset board", Theme.Small, "", () => { }, Theme.TextDim);
         var accept = Ui.Button(s, "accept", confirm, -1.5f, -6f, 1.5f, 0.62f, Theme.Danger, "Reset", Theme.Small, nameof(GameManager.OnAcceptButtonClick), gm.OnAcceptButtonClick);
         var decline = Ui.Button(s, "decline", confirm, 1.5f, -6f, 1.5f, 0.62f, Theme.PanelRaised, "Keep", Theme.Small, nameof(GameManager.OnCancelButtonClick), gm.OnCancelButtonClick);
+
+        // Rides with the accept button, so it comes and goes with the answers.
+        Ui.Label(s, "Question", accept.gameObject, ResetConfirmation.AnswerOffset, 0.5f, "Reset the board?", Theme.Caption, Theme.TextDim);
         gm.reset = reset.gameObject;
         gm.accept = accept.gameObject;
         gm.decline = decline.gameObject;
@@ -251,13 +281,27 @@ internal static class MainScene
         reset.AddListener("OpenResetConfirmation", () => ResetConfirmation.Open(gm));
     }
 
-    private static Image SoundFace(Scene s, GameObject button, string name, string caption, Color c)
+    /// <summary>A square menu button with a small picture (built by the caller at <see cref="IconGlyphY"/>) over its caption.</summary>
+    private static GameObject IconButton(Scene s, GameObject row, string name, float x, string caption, string handler, Action call)
     {
-        var face = Ui.Panel(s, name, button, 0, 0, 0.8f, 0.7f, Theme.PanelRaised, 0.2f, false);
+        var b = Ui.Button(s, name, row, x, 0, 0.92f, 0.92f, Theme.PanelRaised, "", Theme.Caption, handler, call);
+        if (caption.Length > 0)
+        {
+            Ui.Label(s, "Caption", b.gameObject, 0, IconCaptionY, caption, Theme.Caption, Theme.Text);
+        }
+
+        return b.gameObject;
+    }
+
+    /// <summary>One face of the sound button. The face itself is invisible so the button's own hover tint shows.</summary>
+    private static Image SoundFace(Scene s, GameObject button, string name, string caption, Color c, bool waves)
+    {
+        var face = Ui.Panel(s, name, button, 0, 0, 0.8f, 0.8f, Color.Clear, 0.2f, false);
         var mirror = face.gameObject.AddComponent<FaceMirror>();
         mirror.face = face;
-        mirror.parts.Add(Ui.Ring(s, "Dot", face.gameObject, 0, 0.14f, 0.22f, 0f, c));
-        mirror.parts.Add(Ui.Label(s, "Caption", face.gameObject, 0, -0.17f, caption, 28f, Theme.Text));
+        mirror.parts.Add(Ui.Ring(s, "Dot", face.gameObject, 0, IconGlyphY, 0.16f, 0f, c));
+        mirror.parts.Add(Ui.Ring(s, "Wave", face.gameObject, 0, IconGlyphY, 0.38f, 0.78f, waves ? c : c.WithAlpha(0.35f)));
+        mirror.parts.Add(Ui.Label(s, "Caption", face.gameObject, 0, IconCaptionY, caption, Theme.Caption, Theme.Text));
         return face;
     }
 
@@ -268,21 +312,21 @@ internal static class MainScene
         modes.gameModeManagerPanel = screen;
         Ui.Label(s, "Title", screen, 0, 4.1f, "GAME MODES", Theme.Heading, Theme.Text);
 
-        modes.normalButton = ModeButton(s, screen, "normalButton", 2.6f, "Normal", "Nine slots, three pieces", nameof(GameModeManager.OnNormalButtonClick), modes.OnNormalButtonClick, out modes.normalCheck);
-        modes.oneRingButton = ModeButton(s, screen, "oneRingButton", 1.3f, "Single Ring", "Pieces come stacked", nameof(GameModeManager.OnOneRingButtonClick), modes.OnOneRingButtonClick, out modes.oneRingCheck);
-        modes.diamondButton = ModeButton(s, screen, "diamondButton", 0.0f, "Diamond", "Thirteen slots, lines of five", nameof(GameModeManager.OnDiamondButtonClick), modes.OnDiamondButtonClick, out modes.diamondCheck);
+        modes.normalButton = ModeButton(s, screen, "normalButton", 2.75f, "Normal", "Nine slots, three pieces", nameof(GameModeManager.OnNormalButtonClick), modes.OnNormalButtonClick, out modes.normalCheck);
+        modes.oneRingButton = ModeButton(s, screen, "oneRingButton", 1.5f, "Single Ring", "Pieces come stacked", nameof(GameModeManager.OnOneRingButtonClick), modes.OnOneRingButtonClick, out modes.oneRingCheck);
+        modes.diamondButton = ModeButton(s, screen, "diamondButton", 0.25f, "Diamond", "Thirteen slots, longer lines", nameof(GameModeManager.OnDiamondButtonClick), modes.OnDiamondButtonClick, out modes.diamondCheck);
         modes.oneRingCheck.enabled = false;
         modes.diamondCheck.enabled = false;
         scores.normalHighScore = BestOf(s, modes.normalButton);
         scores.oneRingHighScore = BestOf(s, modes.oneRingButton);
         scores.diamondHighScore = BestOf(s, modes.diamondButton);
 
-        Ui.Label(s, "DisplayCaption", screen, 0, -1.15f, "DISPLAY", Theme.Small, Theme.TextDim);
-        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.9f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, 0.8f);
-        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.85f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, 0.8f);
+        Ui.Label(s, "DisplayCaption", screen, 0, -0.75f, "DISPLAY", Theme.Small, Theme.TextDim);
+        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.5f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, 0.8f);
+        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.45f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, 0.8f);
         modes.colorBlindModeCheck.enabled = false;
 
-        var exit = Ui.Button(s, "exitButton", screen, 0, -4.0f, 3.0f, 0.75f, Theme.Accent, "Done", Theme.Body, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
+        var exit = Ui.Button(s, "exitButton", screen, 0, -3.75f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
         exit.AddListener(nameof(GameManager.OnGameModeScreenCloseButtonClick), gm.OnGameModeScreenCloseButtonClick);
         modes.exitButton = exit;
         gm.gameModeScreenCloseButton = exit;
@@ -291,104 +335,150 @@ internal static class MainScene
     /// <summary>The best score a mode had when the game started, shown on its button.</summary>
     private static Text BestOf(Scene s, Button modeButton)
     {
-        Ui.Label(s, "BestCaption", modeButton.gameObject, 1.1f, 0.17f, "BEST", 26f, Theme.TextDim);
-        return Ui.Label(s, "Best", modeButton.gameObject, 1.1f, -0.18f, "0", 40f, Theme.Accent);
+        Ui.Label(s, "BestCaption", modeButton.gameObject, 1.05f, 0.2f, "BEST", Theme.Caption, Theme.TextDim);
+        return Ui.Label(s, "Best", modeButton.gameObject, 1.05f, -0.17f, "0", Theme.Body, Theme.Accent);
     }
 
     private static Button ModeButton(Scene s, GameObject screen, string name, float y, string title, string subtitle, string handler, Action call, out Image check, float height = 1.1f)
     {
-        var b = Ui.Button(s, name, screen, 0, y, 4.6f, height, Theme.Panel, "", Theme.Body, handler, call);
-        Ui.Label(s, "Title", b.gameObject, -2.0f, subtitle.Length > 0 ? 0.17f : 0f, title, Theme.Body, Theme.Text, TextAlign.Left);
+        var b = Ui.Button(s, name, screen, 0, y, 4.9f, height, Theme.Panel, "", Theme.Body, handler, call);
+        Ui.Label(s, "Title", b.gameObject, -2.2f, subtitle.Length > 0 ? 0.19f : 0f, title, Theme.Body, Theme.Text, TextAlign.Left);
         if (subtitle.Length > 0)
         {
-            Ui.Label(s, "Subtitle", b.gameObject, -2.0f, -0.22f, subtitle, 30f, Theme.TextDim, TextAlign.Left);
+            Ui.Label(s, "Subtitle", b.gameObject, -2.2f, -0.22f, subtitle, Theme.Small, Theme.TextDim, TextAlign.Left);
         }
 
-        Ui.Ring(s, "CheckRim", b.gameObject, 1.85f, 0, 0.46f, 0.78f, Theme.TextDim);
-        check = Ui.Ring(s, "Check", b.gameObject, 1.85f, 0, 0.3f, 0f, Theme.Accent);
+        Ui.Ring(s, "CheckRim", b.gameObject, 1.95f, 0, 0.48f, 0.8f, Theme.TextDim);
+        check = Ui.Ring(s, "Check", b.gameObject, 1.95f, 0, 0.28f, 0f, Theme.Accent);
         return b;
     }
 
     private static void BuildInfoScreen(Scene s, GameObject screen, GameManager gm)
     {
         Ui.FullScreen(s, "Background", screen, Theme.Background);
-        Ui.Label(s, "Title", screen, 0, 4.1f, "HOW TO PLAY", Theme.Heading, Theme.Text);
-        string[] lines =
-        [
-            "Drag a piece onto a slot.",
-            "A slot holds one small, one medium",
-            "and one large ring.",
-            "Fill a line with one colour to clear it.",
-            "Quick clears multiply your score.",
-            "Three of one colour in a slot: +3.",
-            "No piece fits? Watch a video to continue.",
-        ];
-        for (var i = 0; i < lines.Length; i++)
+        Ui.Label(s, "Title", screen, 0, 4.2f, "HOW TO PLAY", Theme.Heading, Theme.Text);
+
+        var drag = InfoRow(s, screen, 0, "Drag a piece from the\ntray onto a slot.");
+        Ui.Panel(s, "Tray", drag, 0, 0, 1.3f, 0.8f, Theme.Panel, 0.16f, false);
+        Ui.Ring(s, "Medium", drag, 0, 0, Theme.MediumRing * 0.9f, Theme.MediumInner, Theme.Palette[2]);
+        Ui.Ring(s, "Small", drag, 0, 0, Theme.SmallRing * 0.9f, Theme.SmallInner, Theme.Palette[1]);
+
+        var sizes = InfoRow(s, screen, 1, "A slot holds a small, a\nmedium and a large ring.");
+        MiniSlot(s, sizes, 0, 0.95f, Theme.Palette[1], Theme.Palette[2], Theme.Palette[0]);
+
+        var line = InfoRow(s, screen, 2, "Fill a line with one\ncolour to clear it.");
+        MiniSlot(s, line, -0.5f, 0.44f, null, null, Theme.Palette[0]);
+        MiniSlot(s, line, 0, 0.44f, null, Theme.Palette[0], null);
+        MiniSlot(s, line, 0.5f, 0.44f, Theme.Palette[0], null, null);
+
+        var combo = InfoRow(s, screen, 3, "Clear again quickly to\nmultiply your points.");
+        Ui.Label(s, "Combo", combo, 0, 0.14f, "x3", Theme.Subheading, Theme.Accent);
+        Ui.Panel(s, "Track", combo, 0, -0.24f, 1.1f, 0.1f, Theme.Panel, 0.05f, false);
+        Ui.Panel(s, "Bar", combo, -0.2f, -0.24f, 0.7f, 0.1f, Theme.Accent, 0.05f, false);
+
+        var triple = InfoRow(s, screen, 4, "Three of one colour in\none slot: 3 points.");
+        MiniSlot(s, triple, 0, 0.95f, Theme.Palette[3], Theme.Palette[3], Theme.Palette[3]);
+
+        var save = InfoRow(s, screen, 5, "Out of moves? Watch a\nvideo to continue.");
+        Ui.Ring(s, "Track", save, 0, 0, 0.8f, 0.78f, Theme.PanelRaised);
+        var left = Ui.Ring(s, "Left", save, 0, 0, 0.8f, 0.78f, Theme.Accent);
+        left.fillMethod = FillMethod.Radial;
+        left.fillAmount = 0.65f;
+
+        gm.gameInfoScreenCloseButon = Ui.Button(s, "gameInfoScreenCloseButon", screen, 0, -3.9f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Got it", Theme.Subheading, nameof(GameManager.OnGameInfoScreenCloseButtonClick), gm.OnGameInfoScreenCloseButtonClick, Theme.Background);
+    }
+
+    /// <summary>One line of the how-to-play list: a picture on the left (built by the caller around the returned node) and two lines of text.</summary>
+    private static GameObject InfoRow(Scene s, GameObject screen, int index, string text)
+    {
+        var y = 3.05f - (index * 1.12f);
+        Ui.Label(s, "Text" + index, screen, -0.5f, y, text, Theme.Body, Theme.Text, TextAlign.Left);
+        return Ui.Node(s, "Picture" + index, screen, -1.5f, y);
+    }
+
+    /// <summary>A small drawn slot with any of its three rings (null leaves a ring out).</summary>
+    private static void MiniSlot(Scene s, GameObject parent, float x, float diameter, Color? small, Color? medium, Color? large)
+    {
+        var k = diameter / SquareSocket;
+        var slot = Ui.Ring(s, "Slot", parent, x, 0, diameter, 0f, Theme.Socket).gameObject;
+        if (large is { } l)
         {
-            Ui.Label(s, "Line" + i, screen, 0, 2.9f - (i * 0.48f), lines[i], 40f, i == 0 || i == 3 ? Theme.Text : Theme.TextDim);
+            Ui.Ring(s, "Large", slot, 0, 0, Theme.LargeRing * k, Theme.LargeInner, l);
         }
 
-        var demo = Ui.Node(s, "Example", screen, 0, -1.3f);
-        for (var k = 0; k < 3; k++)
+        if (medium is { } m)
         {
-            var slot = Ui.Ring(s, "Slot" + k, demo, (k - 1) * 1.3f, 0, 1.08f, 0f, Theme.Socket);
-            Ui.Ring(s, "Ring", slot.gameObject, 0, 0, k == 0 ? Theme.SmallRing : k == 1 ? Theme.MediumRing : Theme.LargeRing, k == 0 ? Theme.SmallInner : k == 1 ? Theme.MediumInner : Theme.LargeInner, Theme.Palette[0]);
+            Ui.Ring(s, "Medium", slot, 0, 0, Theme.MediumRing * k, Theme.MediumInner, m);
         }
 
-        Ui.Label(s, "ExampleCaption", screen, 0, -2.2f, "three reds in a row: cleared", 32f, Theme.TextDim);
-        gm.gameInfoScreenCloseButon = Ui.Button(s, "gameInfoScreenCloseButon", screen, 0, -3.6f, 3.0f, 0.75f, Theme.Accent, "Got it", Theme.Body, nameof(GameManager.OnGameInfoScreenCloseButtonClick), gm.OnGameInfoScreenCloseButtonClick, Theme.Background);
+        if (small is { } sm)
+        {
+            Ui.Ring(s, "Small", slot, 0, 0, Theme.SmallRing * k, Theme.SmallInner, sm);
+        }
     }
 
     private static void BuildRateUsScreen(Scene s, GameObject screen, GameManager gm)
     {
         Ui.FullScreen(s, "Dim", screen, Theme.Dim);
-        var card = Ui.Panel(s, "Card", screen, 0, 0.3f, 4.8f, 4.0f, Theme.Panel, 0.3f).gameObject;
-        Ui.Label(s, "Title", card, 0, 1.3f, "Enjoying Concentra?", Theme.Heading * 0.8f, Theme.Text);
-        Ui.Label(s, "Body", card, 0, 0.55f, "A rating helps a lot.", Theme.Body, Theme.TextDim);
-        Ui.Button(s, "RateUsYes", card, 0, -0.45f, 3.4f, 0.75f, Theme.Accent, "Rate Concentra", Theme.Body, nameof(GameManager.OnRateUsScreenYesButtonClick), gm.OnRateUsScreenYesButtonClick, Theme.Background);
-        Ui.Button(s, "RateUsClose", card, 0, -1.4f, 3.4f, 0.65f, Theme.PanelRaised, "Not now", Theme.Body, nameof(GameManager.OnRateUsScreenCloseButtonClick), gm.OnRateUsScreenCloseButtonClick);
+        var card = Ui.Panel(s, "Card", screen, 0, 0.3f, 4.9f, 4.6f, Theme.Panel, 0.3f).gameObject;
+        for (var k = 0; k < 5; k++)
+        {
+            Ui.Ring(s, "Ring" + k, card, (k - 2) * 0.5f, 1.6f, 0.36f, 0.62f, Theme.Palette[k]);
+        }
+
+        Ui.Label(s, "Title", card, 0, 0.95f, "Enjoying Concentra?", Theme.Subheading, Theme.Text);
+        Ui.Label(s, "Body", card, 0, 0.38f, "A rating helps a lot.", Theme.Body, Theme.TextDim);
+        Ui.Button(s, "RateUsYes", card, 0, -0.62f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Rate Concentra", Theme.Body, nameof(GameManager.OnRateUsScreenYesButtonClick), gm.OnRateUsScreenYesButtonClick, Theme.Background);
+        Ui.Button(s, "RateUsClose", card, 0, -1.62f, 3.6f, Theme.SecondaryHeight, Theme.PanelRaised, "Not now", Theme.Body, nameof(GameManager.OnRateUsScreenCloseButtonClick), gm.OnRateUsScreenCloseButtonClick);
     }
 
     private static void BuildSaveMeScreen(Scene s, GameObject screen, GameManager gm, ScoreManager scores)
     {
+        // The card stops below the combo bar, so the dimmed top bar reads whole behind it, and hides the tray.
         Ui.FullScreen(s, "Dim", screen, Theme.Dim);
-        var card = Ui.Panel(s, "Card", screen, 0, 0.4f, 4.9f, 6.6f, Theme.Panel, 0.3f).gameObject;
-        Ui.Label(s, "Title", card, 0, 2.75f, "OUT OF MOVES", Theme.Heading, Theme.Text);
-        Ui.Ring(s, "LoaderTrack", card, 0, 1.3f, 1.7f, 0.8f, Theme.PanelRaised);
-        var loader = Ui.Ring(s, "SaveMeLoader", card, 0, 1.3f, 1.7f, 0.8f, Theme.Accent);
+        var card = Ui.Panel(s, "Card", screen, 0, -0.13f, 5.3f, 6.9f, Theme.Panel, 0.3f).gameObject;
+        Ui.Label(s, "Title", card, 0, 2.85f, "OUT OF MOVES", Theme.Heading, Theme.Text);
+        Ui.Ring(s, "LoaderTrack", card, 0, 1.45f, 1.8f, 0.84f, Theme.PanelRaised);
+        var loader = Ui.Ring(s, "SaveMeLoader", card, 0, 1.45f, 1.8f, 0.84f, Theme.Accent);
         loader.fillMethod = FillMethod.Radial;
         loader.fillAmount = 1f;
         gm.SaveMeLoader = loader;
-        Ui.Label(s, "LoaderCaption", card, 0, 1.3f, "Continue?", 36f, Theme.Text);
-        Ui.Label(s, "ScoreCaption", card, -1.1f, 0.05f, "SCORE", Theme.Small, Theme.TextDim);
-        scores.saveMeCurrentScoreText = Ui.Label(s, "saveMeCurrentScoreText", card, -1.1f, -0.4f, "0", Theme.Heading, Theme.Text);
-        Ui.Label(s, "BestCaption", card, 1.1f, 0.05f, "BEST", Theme.Small, Theme.TextDim);
-        scores.saveMeBestScoreText = Ui.Label(s, "saveMeBestScoreText", card, 1.1f, -0.4f, "0", Theme.Heading, Theme.Accent);
-        Ui.Button(s, "SaveMeAccept", card, 0, -1.45f, 4.2f, 0.8f, Theme.Accent, "Watch a video to continue", 40f, nameof(GameManager.OnSaveMeButtonClick), gm.OnSaveMeButtonClick, Theme.Background);
-        Ui.Button(s, "SaveMeClose", card, 0, -2.5f, 3.0f, 0.65f, Theme.PanelRaised, "No thanks", Theme.Body, nameof(GameManager.OnSaveMeScreenCloseButtonClick), gm.OnSaveMeScreenCloseButtonClick);
+        Ui.Label(s, "LoaderCaption", card, 0, 1.45f, "Continue?", Theme.Small, Theme.Text);
+        Ui.Label(s, "ScoreCaption", card, -1.15f, 0.1f, "SCORE", Theme.Small, Theme.TextDim);
+        scores.saveMeCurrentScoreText = Ui.Label(s, "saveMeCurrentScoreText", card, -1.15f, -0.34f, "0", Theme.Heading, Theme.Text);
+        Ui.Label(s, "BestCaption", card, 1.15f, 0.1f, "BEST", Theme.Small, Theme.TextDim);
+        scores.saveMeBestScoreText = Ui.Label(s, "saveMeBestScoreText", card, 1.15f, -0.34f, "0", Theme.Heading, Theme.Accent);
+        Ui.Button(s, "SaveMeAccept", card, 0, -1.5f, 4.3f, Theme.PrimaryHeight, Theme.Accent, "Watch a video to continue", Theme.Body, nameof(GameManager.OnSaveMeButtonClick), gm.OnSaveMeButtonClick, Theme.Background);
+        Ui.Button(s, "SaveMeClose", card, 0, -2.55f, 3.0f, Theme.SecondaryHeight, Theme.PanelRaised, "No thanks", Theme.Body, nameof(GameManager.OnSaveMeScreenCloseButtonClick), gm.OnSaveMeScreenCloseButtonClick);
     }
 
     private static void BuildGameOverScreen(Scene s, GameObject screen, GameManager gm, ScoreManager scores, GameModeManager modes)
     {
         var view = Ui.Node(s, "gameOverView", screen);
         Ui.FullScreen(s, "Background", view, Theme.Background);
-        Ui.Label(s, "Title", view, 0, 3.9f, "GAME OVER", Theme.Title * 0.85f, Theme.Text);
-        modes.gameOverCurrentGameMode = Ui.Label(s, "gameOverCurrentGameMode", view, 0, 3.15f, "Normal", Theme.Body, Theme.TextDim);
-        Ui.Label(s, "ScoreCaption", view, 0, 2.2f, "SCORE", Theme.Small, Theme.TextDim);
-        scores.gameOverCurrentScoreText = Ui.Label(s, "gameOverCurrentScoreText", view, 0, 1.55f, "0", Theme.Title, Theme.Text);
-        Ui.Label(s, "BestCaption", view, 0, 0.6f, "BEST", Theme.Small, Theme.TextDim);
-        scores.gameOverBestScoreText = Ui.Label(s, "gameOverBestScoreText", view, 0, 0.15f, "0", Theme.Heading, Theme.Accent);
-        gm.GameRestartButton = Ui.Button(s, "GameRestartButton", view, 0, -1.05f, 3.4f, 0.85f, Theme.Accent, "Play again", Theme.Heading * 0.8f, nameof(GameManager.OnGameRestartButtonClick), gm.OnGameRestartButtonClick, Theme.Background);
-        Ui.Button(s, "GameOverModeButton", view, 0, -2.1f, 3.4f, 0.7f, Theme.PanelRaised, "Change mode", Theme.Body, nameof(GameManager.OnGameOverGameModeClick), gm.OnGameOverGameModeClick);
-        Ui.Button(s, "ViewButton", view, 0, -3.0f, 3.4f, 0.7f, Theme.PanelRaised, "See the board", Theme.Body, nameof(GameManager.OnViewButtonClick), gm.OnViewButtonClick);
+        Ui.Label(s, "Title", view, 0, 3.65f, "GAME OVER", Theme.Title * 0.85f, Theme.Text);
+        modes.gameOverCurrentGameMode = Ui.Label(s, "gameOverCurrentGameMode", view, 0, 2.95f, "Normal", Theme.Body, Theme.TextDim);
+
+        var card = Ui.Panel(s, "Card", view, 0, 1.2f, 4.6f, 2.6f, Theme.Panel, 0.3f, false).gameObject;
+        Ui.Label(s, "ScoreCaption", card, 0, 0.92f, "SCORE", Theme.Small, Theme.TextDim);
+        scores.gameOverCurrentScoreText = Ui.Label(s, "gameOverCurrentScoreText", card, 0, 0.35f, "0", Theme.Title, Theme.Text);
+        Ui.Label(s, "BestCaption", card, 0, -0.42f, "BEST", Theme.Small, Theme.TextDim);
+        scores.gameOverBestScoreText = Ui.Label(s, "gameOverBestScoreText", card, 0, -0.83f, "0", Theme.Heading, Theme.Accent);
+
+        gm.GameRestartButton = Ui.Button(s, "GameRestartButton", view, 0, -0.95f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Play again", Theme.Subheading, nameof(GameManager.OnGameRestartButtonClick), gm.OnGameRestartButtonClick, Theme.Background);
+        Ui.Button(s, "GameOverModeButton", view, 0, -2.0f, 3.6f, Theme.SecondaryHeight, Theme.PanelRaised, "Change mode", Theme.Body, nameof(GameManager.OnGameOverGameModeClick), gm.OnGameOverGameModeClick);
+        Ui.Button(s, "ViewButton", view, 0, -2.92f, 3.6f, Theme.SecondaryHeight, Theme.PanelRaised, "See the board", Theme.Body, nameof(GameManager.OnViewButtonClick), gm.OnViewButtonClick);
         gm.gameOverView = view;
 
+        // The play screen shows through: the last board and the pieces that no longer fitted. The shield keeps it
+        // from being played, and covers hide the controls that would not answer.
         var board = Ui.Node(s, "viewScreen", screen);
-        // Clear but blocking: the board shows through and cannot be played.
         Ui.FullScreen(s, "Shield", board, Color.Clear);
-        Ui.Panel(s, "Bar", board, 0, 4.45f, 5.4f, 0.9f, Theme.Panel, 0.2f);
-        Ui.Label(s, "Caption", board, -0.5f, 4.45f, "Final board", Theme.Body, Theme.Text);
-        Ui.Button(s, "ViewClose", board, 1.75f, 4.45f, 1.5f, 0.65f, Theme.Accent, "Back", Theme.Body, nameof(GameManager.OnViewClose), gm.OnViewClose, Theme.Background);
+        Ui.Panel(s, "PauseCover", board, -2.25f, HudY, 0.9f, 0.9f, Theme.Background, 0, false);
+        Ui.Panel(s, "HelpCover", board, 2.25f, HudY, 0.9f, 0.9f, Theme.Background, 0, false);
+        Ui.Panel(s, "ComboCover", board, 0, ComboY, 5.2f, 0.32f, Theme.Background, 0, false);
+        Ui.Label(s, "Caption", board, 0, ComboY, "FINAL BOARD", Theme.Small, Theme.TextDim);
+        Ui.Button(s, "ViewClose", board, 0, -4.02f, 3.6f, Theme.SecondaryHeight, Theme.Accent, "Back", Theme.Body, nameof(GameManager.OnViewClose), gm.OnViewClose, Theme.Background);
         board.SetActive(false);
         gm.viewScreen = board;
     }
@@ -397,10 +487,10 @@ internal static class MainScene
     {
         var panel = Ui.Node(s, "QuitScreen", canvas);
         Ui.FullScreen(s, "Dim", panel, Theme.Dim);
-        var card = Ui.Panel(s, "Card", panel, 0, 0.3f, 4.6f, 3.4f, Theme.Panel, 0.3f).gameObject;
-        Ui.Label(s, "Title", card, 0, 1.0f, "Quit Concentra?", Theme.Heading * 0.8f, Theme.Text);
-        Ui.Button(s, "QuitYes", card, 0, -0.1f, 3.4f, 0.72f, Theme.Danger, "Quit", Theme.Body, nameof(GameManager.OnQuitScreenYesButtonClick), gm.OnQuitScreenYesButtonClick);
-        Ui.Button(s, "QuitNo", card, 0, -1.05f, 3.4f, 0.72f, Theme.PanelRaised, "Keep playing", Theme.Body, nameof(GameManager.OnQuitScreenCloseButtonClick), gm.OnQuitScreenCloseButtonClick);
+        var card = Ui.Panel(s, "Card", panel, 0, 0.3f, 4.9f, 3.6f, Theme.Panel, 0.3f).gameObject;
+        Ui.Label(s, "Title", card, 0, 1.05f, "Quit Concentra?", Theme.Subheading, Theme.Text);
+        Ui.Button(s, "QuitYes", card, 0, -0.1f, 3.6f, Theme.SecondaryHeight, Theme.Danger, "Quit", Theme.Body, nameof(GameManager.OnQuitScreenYesButtonClick), gm.OnQuitScreenYesButtonClick);
+        Ui.Button(s, "QuitNo", card, 0, -1.05f, 3.6f, Theme.SecondaryHeight, Theme.PanelRaised, "Keep playing", Theme.Body, nameof(GameManager.OnQuitScreenCloseButtonClick), gm.OnQuitScreenCloseButtonClick);
         panel.SetActive(false);
         return panel;
     }
@@ -409,11 +499,14 @@ internal static class MainScene
     {
         var panel = Ui.Node(s, "InfoScreen", canvas);
         Ui.FullScreen(s, "Dim", panel, Theme.Dim);
-        var card = Ui.Panel(s, "Card", panel, 0, 0.3f, 4.8f, 3.8f, Theme.Panel, 0.3f).gameObject;
-        Ui.Label(s, "Title", card, 0, 1.25f, "Tip", Theme.Heading, Theme.Accent);
-        Ui.Label(s, "Line0", card, 0, 0.5f, "Rings of any size match", Theme.Body, Theme.Text);
-        Ui.Label(s, "Line1", card, 0, 0.0f, "when their colour is the same.", Theme.Body, Theme.Text);
-        Ui.Button(s, "InfoClose", card, 0, -1.1f, 3.0f, 0.72f, Theme.Accent, "Got it", Theme.Body, nameof(GameManager.OnInfoClose), gm.OnInfoClose, Theme.Background);
+        var card = Ui.Panel(s, "Card", panel, 0, 0.5f, 5.0f, 4.3f, Theme.Panel, 0.3f).gameObject;
+        Ui.Label(s, "Title", card, 0, 1.6f, "Tip", Theme.Heading, Theme.Accent);
+        var example = Ui.Node(s, "Example", card, 0, 0.72f);
+        MiniSlot(s, example, -0.7f, 0.62f, Theme.Palette[1], null, null);
+        MiniSlot(s, example, 0, 0.62f, null, Theme.Palette[1], null);
+        MiniSlot(s, example, 0.7f, 0.62f, null, null, Theme.Palette[1]);
+        Ui.Label(s, "Text", card, 0, -0.25f, "Rings of any size match\nwhen their colour is the same.", Theme.Body, Theme.Text);
+        Ui.Button(s, "InfoClose", card, 0, -1.45f, 3.6f, Theme.SecondaryHeight, Theme.Accent, "Got it", Theme.Body, nameof(GameManager.OnInfoClose), gm.OnInfoClose, Theme.Background);
         panel.SetActive(false);
         return panel;
     }

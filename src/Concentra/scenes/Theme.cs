@@ -9,7 +9,6 @@ internal static class Theme
     public static readonly Color Panel = Color.FromHex("#1E2130");
     public static readonly Color PanelRaised = Color.FromHex("#2A2E42");
     public static readonly Color Socket = Color.FromHex("#232738");
-    public static readonly Color SocketRim = Color.FromHex("#2E3348");
     public static readonly Color Accent = Color.FromHex("#FFB84D");
     public static readonly Color AccentDark = Color.FromHex("#C98A2E");
     public static readonly Color Primary = Color.FromHex("#4D8DFF");
@@ -19,12 +18,18 @@ internal static class Theme
     public static readonly Color TextDim = Color.FromHex("#9AA0B8");
     public static readonly Color Dim = new(0.02f, 0.02f, 0.05f, 0.78f);
 
-    // Type scale, canvas pixels.
+    // Type scale, canvas pixels. The window opens at about half the canvas size, so nothing goes below Caption.
     public const float Title = 120f;
-    public const float Heading = 72f;
     public const float Big = 96f;
+    public const float Heading = 72f;
+    public const float Subheading = 58f;
     public const float Body = 44f;
-    public const float Small = 34f;
+    public const float Small = 36f;
+    public const float Caption = 30f;
+
+    // Button heights, world units.
+    public const float PrimaryHeight = 0.88f;
+    public const float SecondaryHeight = 0.72f;
 
     /// <summary>Ten clearly distinct colours, in the order they join the game.</summary>
     public static readonly Color[] Palette =
