@@ -212,7 +212,8 @@ public sealed class DropTests
 
         Assert.Same(piece.imageList, slot.imageList);
         Assert.Same(slot.gameObject, piece.gameObject.Parent);
-        Assert.Equal(slot.Pos(), piece.gameObject.position);
+        // Re-parenting keeps the world position up to float rounding.
+        Assert.True(System.Numerics.Vector3.Distance(slot.Pos(), piece.gameObject.position) < 1e-5f, $"{piece.gameObject.position} is not {slot.Pos()}");
         Assert.False(piece.col!.enabled);
         Assert.True(slot.isFilled);
         Assert.True(piece.IsAlive);
