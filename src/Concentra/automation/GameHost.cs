@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Concentra.Ads;
 using Concentra.Flow;
 using Concentra.Pieces;
@@ -71,8 +72,20 @@ public sealed class GameHost : IDisposable
     public const int ExitUsage = 2;
     public const int ExitCrashed = 3;
 
+    /// <summary>A repeated stop signal this long after the first one ends the process the hard way: the run is stuck.</summary>
+    private const long StopSignalGraceMs = 5000;
+
+    private static readonly PosixSignal[] StopSignals = [PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP];
+
     private readonly HostOptions options;
     private ScriptRecorder? recorder;
+
+    /// <summary>Lines logged before the engine exists; they go into its log once it does.</summary>
+    private List<string>? startLog = [];
+    private bool replayingStartLog;
+
+    /// <summary>When the first stop signal came (Environment.TickCount64), 0 before.</summary>
+    private long stopSignalAt;
 
     public GameHost(HostOptions options, IBackend? backend = null)
     {
@@ -83,15 +96,32 @@ public sealed class GameHost : IDisposable
         var made = backend ?? MakeBackend(options);
         Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
         Directory.CreateDirectory(options.DataDir);
-        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), Echo);
-        var config = AdConfig.Load(options.DataDir, Echo);
+        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
+        var config = AdConfig.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
             Store = Store,
-            LogSink = Echo,
+            LogSink = line =>
+            {
+                if (!replayingStartLog)
+                {
+                    Echo(line);
+                }
+            },
             PackageIdentifier = config.PackageIdentifier,
         });
+
+        // What the store and the configuration said about the data folder belongs in the game's log
+        // (and so in dumps); it was echoed already.
+        replayingStartLog = true;
+        foreach (var line in startLog!)
+        {
+            Engine.Log(line);
+        }
+
+        replayingStartLog = false;
+        startLog = null;
 
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
@@ -99,10 +129,7 @@ public sealed class GameHost : IDisposable
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
-        if (Store.Problem != null)
-        {
-            Engine.AddOverlay(new NoticeOverlay(Store.Problem));
-        }
+        Engine.AddOverlay(new StoreNotice(Store));
     }
 
     public HostOptions Options => options;
@@ -125,6 +152,22 @@ public sealed class GameHost : IDisposable
 
     /// <summary>A whole run: start, play (or the script), then the store, the screenshot and the dump. Returns the exit code.</summary>
     public int Execute()
+    {
+        var signals = ListenForStopSignals();
+        try
+        {
+            return ExecuteRun();
+        }
+        finally
+        {
+            foreach (var s in signals)
+            {
+                s.Dispose();
+            }
+        }
+    }
+
+    private int ExecuteRun()
     {
         var code = ExitOk;
         try
@@ -231,6 +274,64 @@ public sealed class GameHost : IDisposable
 
     internal void Say(string line) => options.Messages?.WriteLine(line);
 
+    /// <summary>
+    /// A stop request from outside (kill, Ctrl+C, the session ending) ends the run as the window's close
+    /// button does: between frames, with the store saved and the requested files written.
+    /// </summary>
+    private List<PosixSignalRegistration> ListenForStopSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>(StopSignals.Length);
+        foreach (var signal in StopSignals)
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnStopSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system has every signal; the others still work.
+            }
+        }
+
+        return registrations;
+    }
+
+    /// <summary>Runs on a runtime thread, so it only hands the request to the frame loop.</summary>
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        var now = Environment.TickCount64;
+        var first = Interlocked.CompareExchange(ref stopSignalAt, now, 0);
+        if (first != 0 && now - first > StopSignalGraceMs)
+        {
+            // Asked before and still running: leave the signal its default effect.
+            return;
+        }
+
+        context.Cancel = true;
+        if (first == 0)
+        {
+            var name = context.Signal.ToString();
+            Engine.Post(() =>
+            {
+                Engine.Log($"Quit: {name} received; saving and ending the run");
+                Engine.App.Quit();
+            });
+        }
+    }
+
+    /// <summary>The store's and the configuration's lines: into the engine's log once it exists.</summary>
+    private void DataLog(string line)
+    {
+        if (startLog != null)
+        {
+            startLog.Add(line);
+            Echo(line);
+            return;
+        }
+
+        Engine.Log(line);
+    }
+
     private void Echo(string line) => options.Messages?.WriteLine(line);
 
     private static IBackend MakeBackend(HostOptions o)
@@ -262,6 +363,41 @@ public sealed class GameHost : IDisposable
         ScoreManager.oneRingBestScore = 0;
         ScoreManager.diamondBestScore = 0;
     }
+}
+
+/// <summary>
+/// Shows the store's problem to the player once as it comes up: at start (a damaged file) or later,
+/// when saving stops working in the middle of a game.
+/// </summary>
+internal sealed class StoreNotice(KeyValueStore store) : IOverlay
+{
+    private string? shown;
+    private NoticeOverlay? notice;
+
+    public bool Blocking => false;
+
+    public void Tick(float realDeltaTime)
+    {
+        var problem = store.Problem;
+        if (problem != null && !ReferenceEquals(problem, shown))
+        {
+            shown = problem;
+            notice = new NoticeOverlay(problem);
+            return;
+        }
+
+        notice?.Tick(realDeltaTime);
+        if (notice is { Visible: false })
+        {
+            notice = null;
+        }
+    }
+
+    public void HandleInput(DeviceInput input)
+    {
+    }
+
+    public void Draw(IGraphics graphics) => notice?.Draw(graphics);
 }
 
 /// <summary>A window whose game clock ticks a fixed 1/60 s per frame, whatever the real frame took.</summary>

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Concentra.Tests.Fixtures;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Concentra.Tests.Faults;
+
+/// <summary>
+/// The real game in a window on the virtual display, on a machine that lacks something (a sound
+/// device, fonts) or under a player and a window manager that do odd things to it.
+/// </summary>
+public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly Vector2 PlayButton = new(540, 960 + (0.85f * 192));
+    private static readonly Vector2 FirstPiece = new(540 - (1.75f * 192), 960 + (2.75f * 192));
+    private static readonly Vector2 CentreSlot = new(540, 960 - 192);
+
+    /// <summary>A scripted clear: it plays sound effects and raises the best score to 3.</summary>
+    private static readonly string[] Clear =
+    [
+        "seed 7", "scene Main", "press OnGamePlayButtonClick",
+        "board 0 0 - -", "board 1 - 0 -", "piece 0 - - 0", "drag 0 2", "wait 1",
+    ];
+
+    private readonly string dir = Directory.CreateTempSubdirectory("concentra-window-faults-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string In(string name) => Path.Combine(dir, name);
+
+    private string Script(string name, IEnumerable<string> lines)
+    {
+        var path = In(name);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static string[] Lines(string text, string prefix) =>
+        [.. text.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith(prefix, StringComparison.Ordinal))];
+
+    /// <summary>The loading scene writes the store's defaults; the main screen follows two seconds later.</summary>
+    private static void WaitForTheMainScreen(string data)
+    {
+        var store = Path.Combine(data, "store.json");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(store) && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(50);
+        }
+
+        Thread.Sleep(2500);
+    }
+
+    /// <summary>
+    /// Clicks Play until the game has started: the play button counts the plays toward the rating
+    /// prompt in the store, which is how the test sees that the click arrived.
+    /// </summary>
+    private static void StartAGame(Window w, string data)
+    {
+        WaitForTheMainScreen(data);
+        var store = Path.Combine(data, "store.json");
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            w.Click(PlayButton);
+            Thread.Sleep(600);
+            if (GameChild.ReadJson(store).GetProperty("RateUsCount").GetInt32() > 0)
+            {
+                return;
+            }
+        }
+
+        throw new TimeoutException("the play button did not start a game");
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_plays_silent_and_says_so_once()
+    {
+        GameProcess.RequireDisplay();
+        var noAlsa = In("alsa.conf");
+        File.WriteAllText(noAlsa, "");
+        var env = new Dictionary<string, string?>
+        {
+            // A sound server that is not there, and an ALSA with no devices at all.
+            ["PULSE_SERVER"] = "unix:" + In("no-such-socket"),
+            ["ALSA_CONFIG_PATH"] = noAlsa,
+        };
+        var dump = In("d.json");
+
+        var (code, text) = GameChild.Run(env, "--script", Script("clear.txt", Clear), "--data-dir", In("data"), "--dump", dump);
+
+        output.WriteLine(text);
+        Assert.True(code == 0, text);
+        Assert.Equal(["Audio: no output device; running silent"], Lines(text, "Audio:"));
+        var d = GameChild.ReadJson(dump);
+        Assert.NotEqual(0, d.GetProperty("sfx").GetArrayLength());
+        Assert.Equal(3, d.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
+    }
+
+    [Fact]
+    public void Without_fontconfig_the_game_draws_its_text_in_the_fallback_font()
+    {
+        GameProcess.RequireDisplay();
+        var emptyPath = Directory.CreateDirectory(In("bin")).FullName;
+        var shot = In("shot.png");
+
+        var (code, text) = GameChild.Run(
+            new Dictionary<string, string?> { ["PATH"] = emptyPath },
+            "--script", Script("title.txt", ["scene Main", "frames 10"]), "--data-dir", In("data"), "--screenshot", shot);
+
+        Assert.True(code == 0, text);
+        var line = Assert.Single(Lines(text, "Text:"));
+        Assert.Contains("default font", line, StringComparison.Ordinal);
+
+        // The title band near the top holds light letter pixels on the dark background.
+        var png = Png.Read(shot);
+        var light = 0;
+        for (var y = 120; y < 240; y += 2)
+        {
+            for (var x = 100; x < 980; x += 2)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                light += r + g + b > 600 ? 1 : 0;
+            }
+        }
+
+        Assert.True(light > 200, $"only {light} light pixels where the title is drawn");
+    }
+
+    [Fact]
+    public void A_window_shrunk_to_a_few_pixels_or_hidden_loses_nothing_of_a_scripted_game()
+    {
+        GameProcess.RequireDisplay();
+        var script = Script("game.txt", [.. Clear.Take(3), "wait 5", .. Clear.Skip(3)]);
+        var headless = In("headless.json");
+        var (hcode, htext) = GameChild.Run(null, "--headless", "--script", script, "--data-dir", In("hdata"), "--dump", headless);
+        Assert.True(hcode == 0, htext);
+
+        var windowed = In("windowed.json");
+        var shot = In("shot.png");
+        using (var game = GameChild.Start("--script", script, "--data-dir", In("wdata"), "--dump", windowed, "--screenshot", shot))
+        {
+            var w = Window.Of(game.Id);
+            Assert.True(game.WaitUntil(() => game.Output.Contains("HandleAdLoaded", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), game.Output);
+            foreach (var step in new[]
+            {
+                new[] { "windowsize", w.Id, "3", "3" },
+                ["windowsize", w.Id, "1", "1"],
+                ["windowminimize", w.Id],
+
+                // What a window manager does to an iconified window.
+                ["windowunmap", w.Id],
+                ["windowmap", w.Id],
+                ["windowsize", w.Id, "700", "300"],
+            })
+            {
+                w.Do(step);
+                Thread.Sleep(400);
+            }
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)) == 0, game.Output);
+        }
+
+        // The window's run is the headless run, frame for frame, and its last frame was captured.
+        Assert.Equal(File.ReadAllText(headless), File.ReadAllText(windowed));
+        Assert.Equal(3, GameChild.ReadJson(windowed).GetProperty("scores").GetProperty("normalScore").GetInt32());
+        var png = Png.Read(shot);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+    }
+
+    [Fact]
+    public void A_piece_let_go_outside_the_window_goes_back_and_can_be_played_again()
+    {
+        GameProcess.RequireDisplay();
+        var dump = In("d.json");
+        using var game = GameChild.Start("--frames", "100000", "--seed", "3", "--data-dir", In("data"), "--dump", dump);
+        var w = Window.Of(game.Id);
+        StartAGame(w, In("data"));
+
+        // Out over the left edge of the window, and let go there.
+        var (x, y, _, _) = w.Geometry();
+        w.PressAndMove(FirstPiece, new Vector2(2, FirstPiece.Y));
+        w.Do("mousemove", Window.Px(Math.Max(x - 40, 0)), Window.Px(y + 300));
+        Thread.Sleep(100);
+        w.Do("mouseup", "1");
+        Thread.Sleep(600);
+
+        // The same piece, from where it started, onto the centre slot.
+        w.PressAndMove(FirstPiece, CentreSlot);
+        w.Do("mouseup", "1");
+        Thread.Sleep(600);
+        game.Signal(GameChild.SigTerm);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        var d = GameChild.ReadJson(dump);
+        var slots = d.GetProperty("slots").EnumerateArray().ToList();
+        Assert.Equal([4], slots.Where(s => s.GetProperty("isFilled").GetBoolean()).Select(s => s.GetProperty("id").GetInt32()));
+        var waiting = d.GetProperty("waiting").EnumerateArray().ToList();
+        Assert.Equal(2, waiting.Count);
+        foreach (var piece in waiting)
+        {
+            Assert.Equal(-2.75, piece.GetProperty("y").GetDouble(), 0.01);
+        }
+    }
+
+    /// <summary>
+    /// A double click faster than a frame (about 5 ms a press): both presses and releases reach the
+    /// window between two frames. The game should get at least one click and act on it once.
+    /// </summary>
+    [Fact(Skip = "the Raylib backend samples the button once a frame, so a press and release between two frames is lost: see the fault report")]
+    public void Two_presses_within_one_frame_are_not_lost()
+    {
+        GameProcess.RequireDisplay();
+        var dump = In("d.json");
+        using var game = GameChild.Start("--frames", "100000", "--data-dir", In("data"), "--dump", dump);
+        var w = Window.Of(game.Id);
+        WaitForTheMainScreen(In("data"));
+        w.MoveTo(PlayButton);
+        Thread.Sleep(100);
+
+        w.Do("mousedown", "1", "sleep", "0.005", "mouseup", "1", "sleep", "0.005", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
+        Thread.Sleep(600);
+        game.Signal(GameChild.SigTerm);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        var d = GameChild.ReadJson(dump);
+        Assert.Equal("gamePlayScreen", d.GetProperty("screens").EnumerateArray().Last().GetString());
+        Assert.Equal(3, d.GetProperty("waiting").GetArrayLength());
+    }
+}
