@@ -73,7 +73,7 @@ public sealed class DoublePressTests
     /// its button, are still in front. A short tap in that frame asks for a second video, whose reward
     /// empties two more slots in the middle of the continued game.
     /// </summary>
-    [Fact(Skip = "a press in the frame between the video's end and the continue pays twice: see the fault report")]
+    [Fact]
     public void A_tap_on_accept_as_the_video_ends_does_not_pay_for_a_second_continue()
     {
         var (g, host, bridge) = SaveMeOffer();

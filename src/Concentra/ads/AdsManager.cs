@@ -133,6 +133,13 @@ public sealed class AdsManager : Component
 
     public bool ShowRewardVideo()
     {
+        // A reward already earned and not yet handed over pays for this continue: a tap on accept in
+        // the frame between the video's end and the hand-off must not start (and pay) a second one.
+        if (giveReward)
+        {
+            return false;
+        }
+
         RewardedRequests++;
         if (rewardedAd != null && rewardedAd.IsLoaded())
         {
