@@ -103,7 +103,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     /// Today the store logs the value it cannot use and drops it at the next save, with no notice and
     /// no backup: a best score written as 12.5 by another version or a hand edit is lost for good.
     /// </summary>
-    [Fact(Skip = "KeyValueStore keeps no copy of a file whose values it ignored: see the fault report")]
+    [Fact]
     public void A_save_with_values_of_the_wrong_type_is_copied_aside_and_the_player_told()
     {
         Directory.CreateDirectory(scratch.DataDir);

@@ -100,7 +100,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void WrongTypedValuesReadAsMissingWithoutDamagingTheFile()
+    public void WrongTypedValuesReadAsMissingAndTheFileIsCopiedAsideBeforeTheyAreDropped()
     {
         const string Json = """
             {
@@ -125,9 +125,12 @@ public sealed class KeyValueStoreTests : IDisposable
             Assert.Equal(-1, store.GetInt(key, -1));
         }
 
-        Assert.Null(store.Problem);
+        Assert.NotNull(store.Problem);
         Assert.True(store.Persistent);
-        Assert.Equal(["store.json"], FileNames());
+        var names = FileNames();
+        Assert.Equal(2, names.Length);
+        var copy = Assert.Single(names, n => n.StartsWith("store.json.damaged-", StringComparison.Ordinal));
+        Assert.Equal(Json, File.ReadAllText(Path.Combine(folder, copy)));
         Assert.Equal(Json, File.ReadAllText(storePath));
 
         store.SetInt("i", 6);

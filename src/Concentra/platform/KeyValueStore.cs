@@ -198,7 +198,20 @@ public sealed partial class KeyValueStore
 
         if (unusable.Count > 0)
         {
-            log($"Store: {path}: ignored {unusable.Count} value(s) that are neither a 32-bit integer nor a string: {string.Join(", ", unusable)}");
+            // The next save drops those values, so keep the file as it was before anything is written.
+            string keys = string.Join(", ", unusable);
+            string? copy = MoveAside(path, out string? copyError, copy: true);
+            if (copy is null)
+            {
+                writesBlocked = true;
+                Persistent = false;
+                log($"Store: {path}: ignored {unusable.Count} value(s) that are neither a 32-bit integer nor a string ({keys}) and could not keep a copy ({copyError}); will not write over it");
+                Problem = $"Some saved values could not be used ({keys}); the game will not save this session so the file stays as it was.";
+                return;
+            }
+
+            log($"Store: {path}: ignored {unusable.Count} value(s) that are neither a 32-bit integer nor a string ({keys}); kept a copy as {copy}");
+            Problem = $"Some saved values could not be used ({keys}); a copy of the file was kept as {Path.GetFileName(copy)}.";
         }
     }
 
@@ -300,7 +313,7 @@ public sealed partial class KeyValueStore
     }
 
     /// <summary>Renames the file to a timestamped name that no earlier backup uses.</summary>
-    private string? MoveAside(string path, out string? error)
+    private string? MoveAside(string path, out string? error, bool copy = false)
     {
         string stem = path + DamagedMarker + utcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         error = null;
@@ -315,7 +328,15 @@ public sealed partial class KeyValueStore
             try
             {
                 // Without overwrite: a backup that appeared meanwhile is never replaced.
-                File.Move(path, candidate, overwrite: false);
+                if (copy)
+                {
+                    File.Copy(path, candidate, overwrite: false);
+                }
+                else
+                {
+                    File.Move(path, candidate, overwrite: false);
+                }
+
                 return candidate;
             }
             catch (Exception e) when (IsIoFailure(e))
