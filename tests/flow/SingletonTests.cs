@@ -24,12 +24,41 @@ public sealed class SingletonTests
     }
 
     [Fact]
-    public void GameManagerPublishesItselfOnlyInItsStartStep()
+    public void GameManagerIsUnpublishedDuringTheCreationStepsAndPublishedBeforeTheFirstFrame()
     {
         GameManager.Inst = null!;
-        var g = new TestGame();
-        Assert.Same(g.Engine.Scene.Find("Canvas")!.GetComponent<GameManager>(), GameManager.Inst);
+        var engine = new Engine(new Concentra.Platform.Headless.HeadlessBackend(), new EngineOptions { Store = KeyValueStore.InMemory() });
+        var assets = Concentra.Scenes.GameAssets.Make();
+        Probe? probe = null;
+        engine.RegisterScene("Main", s =>
+        {
+            Concentra.Scenes.MainScene.Build(s, assets);
+            probe = s.Create("Probe").AddComponent<Probe>();
+        });
+        engine.LoadScene("Main");
+        Assert.True(probe!.AwakeRan);
+        Assert.Null(probe.SeenInAwake);
+
+        engine.RunFrame();
+        Assert.Same(engine.Scene.Find("Canvas")!.GetComponent<GameManager>(), probe.SeenInUpdate);
         Assert.Equal(1, GameManager.Inst.x3Score);
         Assert.False(GameManager.Inst.startx3Score);
+    }
+
+    private sealed class Probe : Component
+    {
+        public bool AwakeRan { get; private set; }
+
+        public GameManager? SeenInAwake { get; private set; }
+
+        public GameManager? SeenInUpdate { get; private set; }
+
+        protected internal override void Awake()
+        {
+            AwakeRan = true;
+            SeenInAwake = GameManager.Inst;
+        }
+
+        protected internal override void Update() => SeenInUpdate ??= GameManager.Inst;
     }
 }
