@@ -253,12 +253,24 @@ public sealed class DrawContext
     public Vector2 Project(in Matrix4x4 world, float x, float y) => ToCanvas(Vector3.Transform(new Vector3(x, y, 0), world));
 }
 
-/// <summary>Draws the scene tree depth-first in sibling order: later siblings and children cover earlier ones.</summary>
+/// <summary>
+/// Draws the scene tree depth-first in sibling order: later siblings and children cover earlier ones.
+/// Whatever lies beneath the last opaque image that fills the whole canvas cannot be seen, so it is
+/// not drawn at all (covered screens cost nothing).
+/// </summary>
 public sealed class SceneRenderer(Engine engine)
 {
     private DrawContext? ctx;
+    private Image? occluder;
+    private bool drawing;
+    private Vector3 cameraPosition;
+    private float halfWidth;
+    private float halfHeight;
 
     public Color ClearColor => engine.MainCamera?.backgroundColor ?? Color.Black;
+
+    /// <summary>The image that hid everything drawn before it in the last frame, if any (tools and tests).</summary>
+    public Image? LastOccluder => occluder;
 
     internal void Draw(IGraphics g)
     {
@@ -267,11 +279,71 @@ public sealed class SceneRenderer(Engine engine)
         var cam = engine.MainCamera;
         ctx.PixelsPerUnit = cam?.PixelsPerUnit ?? 192f;
         ctx.CameraPosition = cam != null && cam.IsAlive ? cam.gameObject.position : new Vector3(0, 0, -10);
+        cameraPosition = ctx.CameraPosition;
+        halfHeight = Camera.CanvasHeight / 2f / ctx.PixelsPerUnit;
+        halfWidth = Camera.CanvasWidth / 2f / ctx.PixelsPerUnit;
+
         var roots = engine.Scene.Roots;
+        occluder = null;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            FindOccluder(roots[i]);
+        }
+
+        drawing = occluder == null;
         for (var i = 0; i < roots.Count; i++)
         {
             DrawTree(roots[i], Matrix4x4.Identity);
         }
+    }
+
+    private void FindOccluder(GameObject go)
+    {
+        if (!go.activeSelf)
+        {
+            return;
+        }
+
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Image img && img.enabled && !img.Dead && CoversCanvas(img))
+            {
+                occluder = img;
+            }
+        }
+
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            FindOccluder(children[i]);
+        }
+    }
+
+    private bool CoversCanvas(Image img)
+    {
+        if (img.shape != ImageShape.Rect && !(img.shape == ImageShape.RoundedRect && img.cornerRadius <= 0f))
+        {
+            return false;
+        }
+
+        if (img.color.a < 0.999f || (img.fillMethod != FillMethod.None && img.fillAmount < 1f))
+        {
+            return false;
+        }
+
+        var go = img.gameObject;
+        if (go.rotation != Quaternion.Identity)
+        {
+            return false;
+        }
+
+        var c = go.position;
+        var s = go.lossyScale;
+        var hw = img.size.X * MathF.Abs(s.X) / 2f;
+        var hh = img.size.Y * MathF.Abs(s.Y) / 2f;
+        return c.X - hw <= cameraPosition.X - halfWidth && c.X + hw >= cameraPosition.X + halfWidth
+            && c.Y - hh <= cameraPosition.Y - halfHeight && c.Y + hh >= cameraPosition.Y + halfHeight;
     }
 
     private void DrawTree(GameObject go, in Matrix4x4 parent)
@@ -285,7 +357,12 @@ public sealed class SceneRenderer(Engine engine)
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IDrawable d && comps[i].enabled && !comps[i].Dead)
+            if (!drawing && ReferenceEquals(comps[i], occluder))
+            {
+                drawing = true;
+            }
+
+            if (drawing && comps[i] is IDrawable d && comps[i].enabled && !comps[i].Dead)
             {
                 d.Draw(ctx!, world);
             }

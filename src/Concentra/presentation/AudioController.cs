@@ -18,6 +18,8 @@ public sealed class AudioController : Component
     /// <summary>Every effect index that actually played (not silenced), in order; for dumps and tests.</summary>
     public List<int> Played { get; } = [];
 
+    public const int PlayedKept = 20_000;
+
     protected internal override bool WantsUpdate => false;
 
     protected internal override void Awake()
@@ -36,6 +38,12 @@ public sealed class AudioController : Component
         if (Store.GetInt(SoundKey, 0) == 0)
         {
             return;
+        }
+
+        // A record for tools; a long session keeps only the recent part.
+        if (Played.Count >= PlayedKept)
+        {
+            Played.RemoveRange(0, PlayedKept / 2);
         }
 
         Played.Add(i);
