@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Concentra.Platform;
 
 namespace Concentra.Automation;
 
@@ -21,9 +22,12 @@ public static class Cli
         var dump = new Option<string>("--dump") { HelpName = "FILE", Description = "Write the state as JSON when the run ends" };
         var screenshot = new Option<string>("--screenshot") { HelpName = "FILE", Description = "With a window: save the last frame as PNG when the run ends" };
         var record = new Option<string>("--record") { HelpName = "FILE", Description = "With a window: write the player's input as a script that replays the run" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself: a bot drives the pointer as a player would (in a window, a demo)" };
+        var games = new Option<string>("--games") { HelpName = "N", Description = "With --autoplay: stop after N game overs" };
+        var continueChance = new Option<string>("--continue-chance") { HelpName = "P", Description = "With --autoplay: chance (0 to 1) that the bot takes a continue it is offered [default: 0.5]" };
         var root = new RootCommand("Concentra, a colour-ring puzzle. Exit codes: 0 done, 1 a script line failed while running, 2 bad arguments or script, 3 the game failed.")
         {
-            dataDir, seed, headless, frames, script, dump, screenshot, record,
+            dataDir, seed, headless, frames, script, dump, screenshot, record, autoplay, games, continueChance,
         };
 
         // "@file" arguments are a parser feature nobody here asked for; keep every argument literal.
@@ -46,6 +50,7 @@ public static class Cli
         }
 
         HostOptions options;
+        BotOptions? bot;
         try
         {
             options = Check(
@@ -57,8 +62,12 @@ public static class Cli
                     parse.GetValue(script),
                     parse.GetValue(dump),
                     parse.GetValue(screenshot),
-                    parse.GetValue(record)),
-                error);
+                    parse.GetValue(record),
+                    parse.GetValue(autoplay),
+                    parse.GetValue(games),
+                    parse.GetValue(continueChance)),
+                error,
+                out bot);
         }
         catch (UsageException e)
         {
@@ -74,7 +83,7 @@ public static class Cli
         GameHost host;
         try
         {
-            host = new GameHost(options);
+            host = new GameHost(options, bot != null ? AutoplayBackend(options) : null);
         }
         catch (InvalidOperationException e)
         {
@@ -84,16 +93,29 @@ public static class Cli
 
         using (host)
         {
+            if (bot != null)
+            {
+                new Bot(host.Engine, host.Ads, bot).Attach();
+            }
+
             return host.Execute();
         }
     }
 
+    /// <summary>
+    /// A bot's game is reproducible in a window too: game time steps a fixed 1/60 s per frame, so a seed
+    /// plays the same game watched or headless.
+    /// </summary>
+    private static IBackend? AutoplayBackend(HostOptions o) =>
+        o.Headless ? null : new FixedStepBackend(new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps });
+
     private sealed record Arguments(
-        string? DataDir, string? Seed, bool Headless, string? Frames, string? Script, string? Dump, string? Screenshot, string? Record);
+        string? DataDir, string? Seed, bool Headless, string? Frames, string? Script, string? Dump, string? Screenshot, string? Record,
+        bool Autoplay, string? Games, string? ContinueChance);
 
     private sealed class UsageException(string message) : Exception(message);
 
-    private static HostOptions Check(Arguments a, TextWriter messages)
+    private static HostOptions Check(Arguments a, TextWriter messages, out BotOptions? bot)
     {
         long? frames = null;
         if (a.Frames != null)
@@ -117,9 +139,12 @@ public static class Cli
             seed = s;
         }
 
-        if (a.Headless && frames == null && a.Script == null)
+        bot = CheckAutoplay(a);
+        if (a.Headless && frames == null && a.Script == null && bot?.Games == null)
         {
-            throw new UsageException("--headless needs --frames N or --script FILE: a headless run has no other way to end");
+            throw new UsageException(a.Autoplay
+                ? "--headless --autoplay needs --frames N or --games N: a headless run has no other way to end"
+                : "--headless needs --frames N or --script FILE: a headless run has no other way to end");
         }
 
         if (a.Headless && a.Screenshot != null)
@@ -169,6 +194,49 @@ public static class Cli
             RecordPath = a.Record,
             Messages = messages,
         };
+    }
+
+    private static BotOptions? CheckAutoplay(Arguments a)
+    {
+        if (!a.Autoplay)
+        {
+            if (a.Games != null || a.ContinueChance != null)
+            {
+                throw new UsageException((a.Games != null ? "--games" : "--continue-chance") + " needs --autoplay: it tells the bot how to play");
+            }
+
+            return null;
+        }
+
+        if (a.Script != null)
+        {
+            throw new UsageException("--autoplay and --script both drive the input; use one of them");
+        }
+
+        if (a.Record != null)
+        {
+            throw new UsageException("--record writes what the player does; with --autoplay the bot plays");
+        }
+
+        int? games = null;
+        if (a.Games != null)
+        {
+            if (!int.TryParse(a.Games, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            {
+                throw new UsageException($"--games: N must be a whole number, 1 or more, got \"{a.Games}\"");
+            }
+
+            games = n;
+        }
+
+        var chance = 0.5;
+        if (a.ContinueChance != null
+            && (!double.TryParse(a.ContinueChance, NumberStyles.Float, CultureInfo.InvariantCulture, out chance) || !(chance >= 0 && chance <= 1)))
+        {
+            throw new UsageException($"--continue-chance: P must be a number from 0 to 1, got \"{a.ContinueChance}\"");
+        }
+
+        return a.Headless ? BotOptions.Fast(games, chance) : BotOptions.Watchable(games, chance);
     }
 
     private static void CheckOutput(string option, string? path)
