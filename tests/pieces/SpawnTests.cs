@@ -263,6 +263,6 @@ public sealed class SpawnTests
         Assert.Empty(g.Spawner.list);
         Assert.True(holder.IsAlive);
         Assert.Equal(alive, g.Engine.LiveComponentCount);
-        Assert.All(g.Spawner.spawnPoints, p => Assert.Equal(0, p.ChildCount));
+        Assert.All(g.Spawner.spawnPoints, p => Assert.DoesNotContain(Enumerable.Range(0, p.ChildCount), c => p.GetChild(c).GetComponent<Concentra.Pieces.RandomCircleGen>() != null));
     }
 }

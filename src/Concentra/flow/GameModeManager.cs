@@ -277,7 +277,13 @@ public sealed class GameModeManager : Component
         var holder = slot.gameObject;
         if (holder.ChildCount > 0)
         {
-            holder.Engine.Destroy(holder.GetChild(0));
+            // Every child, not only the first: a piece shrinking away after a same-slot clear can still
+            // be child 0 while the piece that now holds the rings sits behind it.
+            for (var c = 0; c < holder.ChildCount; c++)
+            {
+                holder.Engine.Destroy(holder.GetChild(c));
+            }
+
             slot.imageList = [];
             slot.isFilled = false;
         }

@@ -150,7 +150,8 @@ public sealed class ParticleSystem : Component, IDrawable
 }
 
 /// <summary>
-/// An object's default animation: a scale curve over time, played from its start by <see cref="Play"/>.
+/// An object's default animation: a scale curve (and optionally an alpha curve for an image) over time,
+/// played from its start by <see cref="Play"/>. It drives <see cref="target"/>, or its own object.
 /// </summary>
 public sealed class Animation : Component
 {
@@ -160,6 +161,11 @@ public sealed class Animation : Component
     public float[] keyTimes = [0f];
 
     public float[] keyScales = [1f];
+
+    /// <summary>When set, the alpha of the target's image at each key.</summary>
+    public float[]? keyAlphas;
+
+    public GameObject? target;
 
     public bool isPlaying => elapsed >= 0f;
 
@@ -174,28 +180,37 @@ public sealed class Animation : Component
 
         elapsed += Time.deltaTime;
         var last = keyTimes.Length - 1;
-        float s;
+        int k;
+        float t;
         if (elapsed >= keyTimes[last])
         {
-            s = keyScales[last];
+            (k, t) = (Math.Max(0, last - 1), 1f);
             elapsed = -1f;
         }
         else
         {
-            var k = 0;
+            k = 0;
             while (k < last && keyTimes[k + 1] <= elapsed)
             {
                 k++;
             }
 
             var span = keyTimes[k + 1] - keyTimes[k];
-            var t = span <= 0 ? 1f : (elapsed - keyTimes[k]) / span;
+            t = span <= 0 ? 1f : (elapsed - keyTimes[k]) / span;
             t = t * t * (3f - (2f * t));
-            s = keyScales[k] + ((keyScales[k + 1] - keyScales[k]) * t);
         }
 
-        gameObject.localScale = new Vector3(s, s, 1f);
+        var go = target ?? gameObject;
+        var s = Key(keyScales, k, t);
+        go.localScale = new Vector3(s, s, 1f);
+        if (keyAlphas != null && go.GetComponent<Image>() is { } img)
+        {
+            img.color = img.color.WithAlpha(Key(keyAlphas, k, t));
+        }
     }
+
+    private static float Key(float[] keys, int k, float t) =>
+        keys.Length == 1 ? keys[0] : keys[k] + ((keys[Math.Min(k + 1, keys.Length - 1)] - keys[k]) * t);
 }
 
 /// <summary>A sound source: plays one clip at a time on its own voice; muting keeps it playing silently.</summary>

@@ -149,6 +149,7 @@ public sealed class GameObject
 
         var worldPos = position;
         var worldRot = rotation;
+        var worldScale = lossyScale;
         var wasActive = activeInHierarchy;
         Siblings.Remove(this);
         parent = newParent;
@@ -172,8 +173,7 @@ public sealed class GameObject
             if (newParent != null)
             {
                 var ps = newParent.lossyScale;
-                var ls = lossyScale;
-                localScale = new Vector3(SafeDiv(ls.X, ps.X), SafeDiv(ls.Y, ps.Y), SafeDiv(ls.Z, ps.Z));
+                localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             }
         }
 

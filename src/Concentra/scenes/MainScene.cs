@@ -162,9 +162,14 @@ internal static class MainScene
         for (var k = 0; k < 3; k++)
         {
             var p = Ui.Node(s, "SpawnPoint" + k, spawnRow, (k - 1) * 1.75f, 0);
+            // The spawn animation swells a halo behind the new piece rather than scaling the point
+            // itself: a piece grabbed at once must sit under the pointer at its true size.
+            var halo = Ui.Ring(s, "Halo", p, 0, 0, 1.0f, 0.9f, Theme.Accent.WithAlpha(0f));
             var anim = p.AddComponent<Animation>();
-            anim.keyTimes = [0f, 0.16f, 0.28f];
-            anim.keyScales = [0.4f, 1.12f, 1f];
+            anim.target = halo.gameObject;
+            anim.keyTimes = [0f, 0.1f, 0.3f];
+            anim.keyScales = [0.55f, 1.0f, 1.3f];
+            anim.keyAlphas = [0f, 0.75f, 0f];
             points[k] = p;
         }
 
