@@ -112,9 +112,9 @@ public sealed class ScriptFaultTests : IDisposable
 
     /// <summary>
     /// A tool that passes an empty variable (<c>--data-dir "$DIR"</c>) must not play on the player's
-    /// real store. Today the empty name silently means the default folder.
+    /// real store.
     /// </summary>
-    [Fact(Skip = "Cli treats --data-dir \"\" as the default data folder: see the fault report")]
+    [Fact]
     public void An_empty_data_dir_is_refused_instead_of_meaning_the_default_folder()
     {
         var home = scratch.In("xdg");

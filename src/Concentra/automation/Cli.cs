@@ -162,7 +162,13 @@ public static class Cli
             throw new UsageException("--record writes what the player does; it cannot be combined with --script");
         }
 
-        var dataDir = FullPath("--data-dir", string.IsNullOrEmpty(a.DataDir) ? HostOptions.DefaultDataDir() : a.DataDir);
+        // An empty name (an unset variable in a caller's script) must not quietly mean the player's own store.
+        if (a.DataDir != null && a.DataDir.Trim().Length == 0)
+        {
+            throw new UsageException("--data-dir: expected a folder name, got an empty one");
+        }
+
+        var dataDir = FullPath("--data-dir", a.DataDir ?? HostOptions.DefaultDataDir());
         if (File.Exists(dataDir))
         {
             throw new UsageException($"--data-dir: {dataDir} is a file, not a folder");
