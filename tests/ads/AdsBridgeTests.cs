@@ -63,25 +63,12 @@ public sealed class AdsBridgeTests
         Assert.True(bridge.interstitial.IsLoaded());
     }
 
-    /// <summary>Nine filled slots, no waiting piece fits: the save-me offer is up with its countdown running.</summary>
+    /// <summary>The save-me offer up with its countdown running, which made one pacing call.</summary>
     private static (TestGame G, DemoAdHost Host, AdsManager Bridge) GameOver()
     {
-        var g = Play.Game(GameMode.NormalMode);
-        var (host, bridge) = g.WithAds(new AdConfig { LoadDelaySeconds = 0, AdSeconds = 0.5 });
-        for (var i = 0; i < 9; i++)
-        {
-            g.SetSlot(g.Square[i], i, (i + 1) % 10, i == 4 ? -1 : (i + 2) % 10);
-        }
-
-        foreach (var p in g.Spawner.list)
-        {
-            g.SetRings(p, 0, 1, -1);
-        }
-
-        g.Spawner.CircleSpawn();
-        Assert.True(g.Screens.SaveMeScreen.InFront());
-        Assert.Equal(1, bridge.clickCount);
-        return (g, host, bridge);
+        var offer = Play.SaveMeOffer();
+        Assert.Equal(1, offer.Bridge.clickCount);
+        return offer;
     }
 
     [Theory]

@@ -12,25 +12,7 @@ public sealed class DoublePressTests
 {
     private const string Rewarded = "HandleRewardedAdRewarded event received for 1 continue";
 
-    /// <summary>Nine filled slots, no waiting piece fits: the save-me offer is up.</summary>
-    private static (TestGame G, DemoAdHost Host, AdsManager Bridge) SaveMeOffer()
-    {
-        var g = Play.Game(GameMode.NormalMode);
-        var (host, bridge) = g.WithAds(new AdConfig { LoadDelaySeconds = 0, AdSeconds = 0.5 });
-        for (var i = 0; i < 9; i++)
-        {
-            g.SetSlot(g.Square[i], i, (i + 1) % 10, i == 4 ? -1 : (i + 2) % 10);
-        }
-
-        foreach (var p in g.Spawner.list)
-        {
-            g.SetRings(p, 0, 1, -1);
-        }
-
-        g.Spawner.CircleSpawn();
-        Assert.True(g.Screens.SaveMeScreen.InFront());
-        return (g, host, bridge);
-    }
+    private static (TestGame G, DemoAdHost Host, AdsManager Bridge) SaveMeOffer() => Play.SaveMeOffer();
 
     private static System.Numerics.Vector2 AcceptButton(TestGame g) =>
         Play.Canvas(Pointer.FindButton(g, nameof(GameManager.OnSaveMeButtonClick))!.gameObject.position);

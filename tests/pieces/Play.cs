@@ -7,6 +7,7 @@ using Concentra.Platform;
 using Concentra.Platform.Ads;
 using Concentra.Presentation;
 using Concentra.Tests.Fixtures;
+using Xunit;
 
 namespace Concentra.Tests.Pieces;
 
@@ -96,6 +97,26 @@ internal static class Play
         var bridge = AddBridge(g, host);
         g.Frames(1);
         return (host, bridge);
+    }
+
+    /// <summary>Nine filled slots and no waiting piece fits them: the save-me offer is up, with a bridge.</summary>
+    public static (TestGame G, DemoAdHost Host, AdsManager Bridge) SaveMeOffer()
+    {
+        var g = Game(GameMode.NormalMode);
+        var (host, bridge) = g.WithAds(new AdConfig { LoadDelaySeconds = 0, AdSeconds = 0.5 });
+        for (var i = 0; i < 9; i++)
+        {
+            g.SetSlot(g.Square[i], i, (i + 1) % 10, i == 4 ? -1 : (i + 2) % 10);
+        }
+
+        foreach (var p in g.Spawner.list)
+        {
+            g.SetRings(p, 0, 1, -1);
+        }
+
+        g.Spawner.CircleSpawn();
+        Assert.True(g.Screens.SaveMeScreen.InFront());
+        return (g, host, bridge);
     }
 
     public static AdsManager AddBridge(TestGame g, DemoAdHost host) =>
