@@ -107,7 +107,7 @@ public static class Cli
     /// plays the same game watched or headless.
     /// </summary>
     private static IBackend? AutoplayBackend(HostOptions o) =>
-        o.Headless ? null : new FixedStepBackend(new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps });
+        o.Headless ? null : new FixedStepBackend(new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps, RenderAtCanvasSize = o.ScreenshotPath != null });
 
     private sealed record Arguments(
         string? DataDir, string? Seed, bool Headless, string? Frames, string? Script, string? Dump, string? Screenshot, string? Record,

@@ -341,7 +341,12 @@ public sealed class GameHost : IDisposable
             return new HeadlessBackend();
         }
 
-        return new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps };
+        // A screenshot is a 1080x1920 canvas image, so such a run draws at canvas size; play draws at the window's.
+        return new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio)
+        {
+            TargetFps = o.TargetFps,
+            RenderAtCanvasSize = o.ScreenshotPath != null,
+        };
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ internal readonly struct Letterbox(float scale, Vector2 offset, Vector2 size)
         var scale = MathF.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
         var size = new Vector2(canvasWidth * scale, canvasHeight * scale);
 
-        // Whole-pixel offsets keep the bilinear downscale from smearing every edge by half a pixel.
+        // Whole-pixel offsets let the canvas texture land on the window's pixels one for one.
         var offset = new Vector2(MathF.Floor((windowWidth - size.X) / 2f), MathF.Floor((windowHeight - size.Y) / 2f));
         return new Letterbox(scale, offset, size);
     }

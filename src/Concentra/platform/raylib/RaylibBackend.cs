@@ -63,6 +63,16 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// Draws every frame at the full 1080x1920 canvas and scales it into the window, so screenshots
+    /// are canvas images; off (the default), frames are drawn at the window's own resolution.
+    /// </summary>
+    public bool RenderAtCanvasSize
+    {
+        get => graphics.RenderAtCanvasSize;
+        set => graphics.RenderAtCanvasSize = value;
+    }
+
     public bool IsHeadless => false;
 
     public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

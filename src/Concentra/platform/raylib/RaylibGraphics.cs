@@ -5,8 +5,9 @@ using RlColor = Raylib_cs.Color;
 namespace Concentra.Platform.RaylibBackend;
 
 /// <summary>
-/// Draws into a 1080x1920 render texture with one shader and one texture for every primitive (so a
-/// frame is a handful of draw calls), then letterboxes that texture into the window.
+/// Draws the canvas with one shader and one texture for every primitive (so a frame is a handful of
+/// draw calls) into a render texture the size of the letterboxed area, then copies it 1:1 into the
+/// window. Callers keep drawing in canvas pixels; the projection scales them to the texture.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
@@ -16,7 +17,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
 
-    // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers.
+    // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
     private const float FringePixels = 1.5f;
 
     private static readonly RlColor BarColor = new(10, 10, 14, 255);
@@ -24,6 +25,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly Action<string> log;
     private readonly TextRenderer textRenderer;
     private RenderTexture2D target;
+
+    // Texture pixels per canvas pixel of what the target holds.
+    private float targetScale = 1f;
+
+    // The fringe in canvas pixels at the target's density.
+    private float fringe = FringePixels;
+    private TextureFilter targetFilter = TextureFilter.Bilinear;
+    private (int W, int H) failedSize;
     private Shader shapeShader;
     private Shader blitShader;
     private bool frameOpen;
@@ -52,6 +61,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
     }
 
+    /// <summary>
+    /// Keeps the canvas at its full 1080x1920 and scales it into the window, so a screenshot is the
+    /// canvas image whatever the window's size; otherwise frames are drawn at the window's resolution.
+    /// </summary>
+    public bool RenderAtCanvasSize { get; set; }
+
     public void BeginFrame(Color clear)
     {
         if (frameOpen)
@@ -61,7 +76,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         frameOpen = true;
         textRenderer.NextFrame();
+        FitTarget(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight));
         Raylib.BeginTextureMode(target);
+
+        // Canvas pixels in, texture pixels out: every caller keeps drawing on the 1080x1920 canvas.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, target.Texture.Width / targetScale, target.Texture.Height / targetScale, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         Raylib.ClearBackground(ToRaylib(clear));
         Raylib.BeginShaderMode(shapeShader);
 
@@ -106,8 +128,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         var inner = MathF.Max(innerRatio, 0f);
         var sweep = MathF.Min(fill, 1f);
-        var mu = MathF.Min(FringePixels / MathF.Max((Vector2.Distance(quad.A, quad.B) + Vector2.Distance(quad.D, quad.C)) / 2f, 1f), 0.25f);
-        var mv = MathF.Min(FringePixels / MathF.Max((Vector2.Distance(quad.A, quad.D) + Vector2.Distance(quad.B, quad.C)) / 2f, 1f), 0.25f);
+        var mu = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.B) + Vector2.Distance(quad.D, quad.C)) / 2f, 1f), 0.25f);
+        var mv = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.D) + Vector2.Distance(quad.B, quad.C)) / 2f, 1f), 0.25f);
         if (map.Weight(-mu, -mv) <= 1e-4f || map.Weight(1 + mu, -mv) <= 1e-4f || map.Weight(1 + mu, 1 + mv) <= 1e-4f || map.Weight(-mu, 1 + mv) <= 1e-4f)
         {
             mu = 0f;
@@ -139,10 +161,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var radius = Math.Clamp(cornerRadius, 0f, MathF.Min(half.X, half.Y));
 
         // A partial fill cuts the full shape (the bar's far end stays square), so the cut gets no fringe.
-        var right = fill < 1f ? -half.X + (size.X * fill) : half.X + FringePixels;
-        var left = -half.X - FringePixels;
-        var top = -half.Y - FringePixels;
-        var bottom = half.Y + FringePixels;
+        var right = fill < 1f ? -half.X + (size.X * fill) : half.X + fringe;
+        var left = -half.X - fringe;
+        var top = -half.Y - fringe;
+        var bottom = half.Y + fringe;
 
         Rlgl.SetTexture(textRenderer.TextureId);
         Rlgl.CheckRenderBatchLimit(4);
@@ -170,8 +192,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         var n = new Vector2(-u.Y, u.X);
         var hx = length / 2f;
         var hy = width / 2f;
-        var ex = hx + FringePixels;
-        var ey = hy + FringePixels;
+        var ex = hx + fringe;
+        var ey = hy + fringe;
         var centre = (a + b) / 2f;
 
         Rlgl.SetTexture(textRenderer.TextureId);
@@ -268,15 +290,73 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
+    /// <summary>
+    /// Sizes the target to the letterboxed area (or the whole canvas when asked, or when the window is
+    /// larger than the canvas). A minimised window keeps the texture it had.
+    /// </summary>
+    private void FitTarget(in Letterbox box)
+    {
+        if (box.IsEmpty)
+        {
+            return;
+        }
+
+        var scale = RenderAtCanvasSize ? 1f : MathF.Min(box.Scale, 1f);
+        var size = RenderSize(scale);
+        if (size != (target.Texture.Width, target.Texture.Height))
+        {
+            if (size == failedSize)
+            {
+                return;
+            }
+
+            var made = Raylib.LoadRenderTexture(size.W, size.H);
+            if (made.Id == 0 || made.Texture.Id == 0)
+            {
+                // Keep drawing into the old texture; the window pass scales it.
+                failedSize = size;
+                log($"Graphics: could not create a {size.W}x{size.H} render texture; keeping {target.Texture.Width}x{target.Texture.Height}");
+                return;
+            }
+
+            Raylib.UnloadRenderTexture(target);
+            target = made;
+            targetFilter = TextureFilter.Bilinear;
+            Raylib.SetTextureFilter(target.Texture, targetFilter);
+            failedSize = default;
+        }
+
+        targetScale = scale;
+        fringe = FringePixels / scale;
+    }
+
+    /// <summary>The canvas at <paramref name="scale"/> in whole pixels, never empty and never above the canvas.</summary>
+    private static (int W, int H) RenderSize(float scale) => (
+        Math.Clamp((int)MathF.Round(RaylibBackend.CanvasWidth * scale), 1, RaylibBackend.CanvasWidth),
+        Math.Clamp((int)MathF.Round(RaylibBackend.CanvasHeight * scale), 1, RaylibBackend.CanvasHeight));
+
     private void Present()
     {
         var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColor);
-        if (!box.IsEmpty && box.Size.X >= 1f && box.Size.Y >= 1f)
+
+        // Window pixels per texture pixel: 1 unless the canvas is kept whole or the window outgrew it.
+        var ratio = box.Scale / targetScale;
+        var destW = target.Texture.Width * ratio;
+        var destH = target.Texture.Height * ratio;
+        if (!box.IsEmpty && destW >= 1f && destH >= 1f)
         {
+            // A 1:1 copy must not blend neighbours; anything scaled filters.
+            var filter = MathF.Abs(ratio - 1f) < 1e-4f ? TextureFilter.Point : TextureFilter.Bilinear;
+            if (filter != targetFilter)
+            {
+                targetFilter = filter;
+                Raylib.SetTextureFilter(target.Texture, filter);
+            }
+
             // From half size up one bilinear tap already averages all the texels it covers.
-            var averaged = box.Scale < 0.499f;
+            var averaged = ratio < 0.499f;
             if (averaged)
             {
                 Raylib.BeginShaderMode(blitShader);
@@ -285,8 +365,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             // Render textures are stored bottom-up: a negative source height flips them upright.
             Raylib.DrawTexturePro(
                 target.Texture,
-                new Rectangle(0, 0, RaylibBackend.CanvasWidth, -RaylibBackend.CanvasHeight),
-                new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y),
+                new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(box.Offset.X, box.Offset.Y, destW, destH),
                 Vector2.Zero,
                 0f,
                 RlColor.White);

@@ -4,7 +4,8 @@ namespace Concentra.Platform.RaylibBackend;
 /// GLSL for the canvas pass and the window pass. Every shape and glyph goes through one shader and one
 /// texture so a whole frame stays in raylib's batch; what a vertex is comes from its normal:
 /// zero = glyph, +z = ring (x/z inner ratio, y/z fill, position z = projective weight),
-/// -z = box (x/-z, y/-z half size in pixels, position z = corner radius).
+/// -z = box (x/-z, y/-z half size in canvas pixels, position z = corner radius).
+/// Edges are anti-aliased over one pixel of the target, whatever its density against the canvas.
 /// raylib normalises normals, so only their direction carries data.
 /// </summary>
 internal static class Shaders
@@ -66,9 +67,13 @@ internal static class Shaders
                 float a = texture(texture0, fragTexCoord).a;
                 if (sdfText == 1)
                 {
+                    // A one-pixel ramp, as for shapes. The field only spans +-0.5 (two atlas texels
+                    // either side of the edge), so on small text a ramp any wider would leave a haze
+                    // round each glyph and never reach full ink. (More taps would smooth tiny text,
+                    // but llvmpipe runs every branch for every fragment, so each tap costs the frame.)
                     float d = a - 0.5;
-                    float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-5);
-                    alpha = smoothstep(-w, w, d);
+                    float w = clamp(length(vec2(dFdx(d), dFdy(d))), 1e-5, 1.0);
+                    alpha = clamp(0.5 + d / w, 0.0, 1.0);
                 }
                 else
                 {
@@ -88,7 +93,8 @@ internal static class Shaders
                 float inner = fragParams.x;
                 if (inner > 0.0)
                 {
-                    alpha *= clamp(0.5 + (r - inner) / gr, 0.0, 1.0);
+                    // Outer disc less inner disc: a band thinner than a pixel keeps its true weight.
+                    alpha = max(alpha - clamp(0.5 + (inner - r) / gr, 0.0, 1.0), 0.0);
                 }
                 float fill = fragParams.y;
                 if (fill < 1.0)
@@ -107,19 +113,27 @@ internal static class Shaders
             }
             else
             {
-                vec2 halfSize = fragParams.xy;
+                // Canvas pixels per target pixel, the same along any direction of a rotated line.
+                vec2 tx = dFdx(fragTexCoord);
+                vec2 ty = dFdy(fragTexCoord);
+                float pixel = max(sqrt(abs(tx.x * ty.y - tx.y * ty.x)), 1e-6);
+                // Thinner than a pixel, a box is drawn one pixel thick and faded by how much of it is
+                // there, or hairlines would come out as bright as one-pixel lines.
+                vec2 halfSize = max(fragParams.xy, vec2(0.5 * pixel));
+                float weight = (fragParams.x / halfSize.x) * (fragParams.y / halfSize.y);
                 float radius = fragParams.z;
                 vec2 q = abs(fragTexCoord) - halfSize + radius;
                 float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
-                alpha = clamp(0.5 - d, 0.0, 1.0);
+                alpha = weight * clamp(0.5 - d / pixel, 0.0, 1.0);
             }
             finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
         }
         """;
 
     /// <summary>
-    /// Window pass: four bilinear taps spread over the screen pixel's footprint, so a 1080x1920 canvas
-    /// shrunk below half size still averages every texel instead of skipping some.
+    /// Window pass of a canvas kept at full size: four bilinear taps spread over the screen pixel's
+    /// footprint, so a 1080x1920 canvas shrunk below half size still averages every texel instead of
+    /// skipping some.
     /// </summary>
     public const string BlitFragment = """
         #version 330
