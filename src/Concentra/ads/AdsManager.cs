@@ -81,19 +81,11 @@ public sealed class AdsManager : Component
 
         bannerView = services.Primary.CreateBanner(bannerUnitId, AdSize.Banner, AdPosition.Bottom);
         banner_request = new AdRequest(testDevices);
-        bannerView.OnAdLoaded += HandleOnAdLoaded;
-        bannerView.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        bannerView.OnAdOpening += HandleOnAdOpened;
-        bannerView.OnAdClosed += HandleOnAdClosed;
-        bannerView.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        AttachShared(bannerView);
         bannerView.LoadAd(banner_request);
 
         interstitial = services.Primary.CreateInterstitial(interstitialAdUnitId);
-        interstitial.OnAdLoaded += HandleOnAdLoaded;
-        interstitial.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        interstitial.OnAdOpening += HandleOnAdOpened;
-        interstitial.OnAdClosed += HandleOnAdClosed;
-        interstitial.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        AttachShared(interstitial);
         interstitial_request = new AdRequest(testDevices);
         interstitial.LoadAd(interstitial_request);
 
@@ -106,6 +98,16 @@ public sealed class AdsManager : Component
         rewardedAd.OnAdClosed += HandleRewardedAdClosed;
         rewarded_request = new AdRequest(testDevices);
         rewardedAd.LoadAd(rewarded_request);
+    }
+
+    /// <summary>The banner and the interstitial report to the same five handlers.</summary>
+    private void AttachShared(IAdEvents ad)
+    {
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
     }
 
     protected internal override void Update()

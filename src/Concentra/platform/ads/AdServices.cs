@@ -40,7 +40,8 @@ public interface IPrimaryAdService
     IRewardedAd CreateRewarded(string adUnitId);
 }
 
-public interface IBannerView
+/// <summary>The five events the banner and the interstitial share.</summary>
+public interface IAdEvents
 {
     event EventHandler? OnAdLoaded;
 
@@ -51,7 +52,10 @@ public interface IBannerView
     event EventHandler? OnAdClosed;
 
     event EventHandler? OnAdLeavingApplication;
+}
 
+public interface IBannerView : IAdEvents
+{
     void LoadAd(AdRequest request);
 
     void Show();
@@ -59,18 +63,8 @@ public interface IBannerView
     void Hide();
 }
 
-public interface IInterstitialAd
+public interface IInterstitialAd : IAdEvents
 {
-    event EventHandler? OnAdLoaded;
-
-    event EventHandler<AdErrorEventArgs>? OnAdFailedToLoad;
-
-    event EventHandler? OnAdOpening;
-
-    event EventHandler? OnAdClosed;
-
-    event EventHandler? OnAdLeavingApplication;
-
     void LoadAd(AdRequest request);
 
     bool IsLoaded();
