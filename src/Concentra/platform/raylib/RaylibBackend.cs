@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,6 +7,12 @@ namespace Concentra.Platform.RaylibBackend;
 /// <summary>
 /// A resizable desktop window through Raylib: the 1080x1920 canvas letterboxed into it, mouse as
 /// the pointer, and sound through raylib's audio device when one exists.
+/// <para>
+/// The loop is the game's own, not raylib's EndDrawing: until the next frame is due it polls the
+/// window every millisecond and latches what happened (button edges, keys, the close button), so a
+/// click shorter than a frame is not lost; it keeps its own clock, and swaps only when the graphics
+/// put something new on the screen.
+/// </para>
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -16,8 +23,21 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
+    // Between polls while waiting for the next frame; a click of 2 ms or more spans two polls.
+    private const double PollSeconds = 0.001;
+
+    private const int MaxKeysPerFrame = 32;
+
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
+    private readonly PointerLatch pointer = new();
+    private readonly int[] keysWaiting = new int[MaxKeysPerFrame];
+    private readonly int[] keysOfFrame = new int[MaxKeysPerFrame];
+    private int keysWaitingCount;
+    private int keysOfFrameCount;
+    private bool closeRequested;
+    private long lastFrameAt;
+    private long nextFrameDue;
     private int targetFps = 60;
     private bool disposed;
 
@@ -39,10 +59,9 @@ public sealed class RaylibBackend : IBackend
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(targetFps);
         try
         {
-            graphics = new RaylibGraphics(log);
+            graphics = new RaylibGraphics(log, Poll);
             this.audio = new RaylibAudio(audio, log);
         }
         catch
@@ -56,11 +75,7 @@ public sealed class RaylibBackend : IBackend
     public int TargetFps
     {
         get => targetFps;
-        set
-        {
-            targetFps = Math.Max(value, 0);
-            Raylib.SetTargetFPS(targetFps);
-        }
+        set => targetFps = Math.Max(value, 0);
     }
 
     /// <summary>
@@ -77,13 +92,24 @@ public sealed class RaylibBackend : IBackend
 
     public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool ShouldClose => closeRequested;
 
     public IGraphics Graphics => graphics;
 
     public IAudioDevice Audio => audio;
 
-    public float NextFrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+    /// <summary>Keys pressed since the previous frame read its input, in order (raylib key codes).</summary>
+    internal ReadOnlySpan<int> KeysPressed => keysOfFrame.AsSpan(0, keysOfFrameCount);
+
+    /// <summary>Waits for the frame's time, polling input meanwhile, and returns the real time since the last frame.</summary>
+    public float NextFrameTime()
+    {
+        WaitForFrame();
+        var now = Stopwatch.GetTimestamp();
+        var dt = lastFrameAt == 0 ? 0f : (float)((now - lastFrameAt) / (double)Stopwatch.Frequency);
+        lastFrameAt = now;
+        return Math.Clamp(dt, 0f, MaxFrameTime);
+    }
 
     public void PollInput(DeviceInput input)
     {
@@ -100,15 +126,25 @@ public sealed class RaylibBackend : IBackend
         {
             input.PointerInside = false;
         }
+        var (down, at) = pointer.Take();
+        if (box.IsEmpty)
+        {
+            input.PointerInside = false;
+        }
         else
         {
-            var p = box.ToCanvas(Raylib.GetMousePosition() * pixelsPerUnit);
+            var p = box.ToCanvas(at * pixelsPerUnit);
             input.Pointer = p;
             input.PointerInside = Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
         }
 
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.PointerDown = down;
+
+        // This frame's keys are the ones that came since the last; the next frame starts a new list.
+        keysWaiting.AsSpan(0, keysWaitingCount).CopyTo(keysOfFrame);
+        keysOfFrameCount = keysWaitingCount;
+        keysWaitingCount = 0;
+        input.EscapePressed = KeysPressed.Contains((int)KeyboardKey.Escape);
     }
 
     /// <summary>GLFW offers no screensaver inhibit.</summary>
@@ -131,6 +167,52 @@ public sealed class RaylibBackend : IBackend
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Polls until the frame is due (at once when uncapped). A frame that comes late moves the beat
+    /// instead of being followed by a burst of short ones.
+    /// </summary>
+    private void WaitForFrame()
+    {
+        Poll();
+        if (targetFps <= 0)
+        {
+            return;
+        }
+
+        var period = Stopwatch.Frequency / targetFps;
+        var now = Stopwatch.GetTimestamp();
+        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > period ? now : nextFrameDue + period;
+        while (true)
+        {
+            var left = (nextFrameDue - now) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+            {
+                break;
+            }
+
+            Raylib.WaitTime(Math.Min(left, PollSeconds));
+            Poll();
+            now = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Takes the window's events and latches what the next frame must not miss.</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+
+        // raylib forgets a close request, pressed keys and button edges at its next poll.
+        closeRequested |= Raylib.WindowShouldClose();
+        pointer.Observe(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (keysWaitingCount < keysWaiting.Length)
+            {
+                keysWaiting[keysWaitingCount++] = key;
+            }
+        }
     }
 
     /// <summary>Shrinks the default window to 90% of a short monitor's height, keeping 9:16, and centres it.</summary>
