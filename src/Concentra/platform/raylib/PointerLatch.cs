@@ -18,6 +18,9 @@ internal sealed class PointerLatch
     private bool down;
     private Vector2 at;
 
+    /// <summary>The button as last observed (edges still queued included).</summary>
+    public bool Down => down;
+
     /// <summary>One sample of the device, taken after each poll of the window's events.</summary>
     public void Observe(bool buttonDown, Vector2 pointer)
     {

@@ -35,6 +35,8 @@ public sealed class RaylibBackend : IBackend
     private readonly int[] keysOfFrame = new int[MaxKeysPerFrame];
     private int keysWaitingCount;
     private int keysOfFrameCount;
+    private readonly RawButtons? rawButtons;
+    private long disagreeingSince;
     private bool closeRequested;
     private long lastFrameAt;
     private long nextFrameDue;
@@ -63,6 +65,7 @@ public sealed class RaylibBackend : IBackend
         {
             graphics = new RaylibGraphics(log, Poll);
             this.audio = new RaylibAudio(audio, log);
+            rawButtons = RawButtons.Open();
         }
         catch
         {
@@ -164,6 +167,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        rawButtons?.Dispose();
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
@@ -205,7 +209,33 @@ public sealed class RaylibBackend : IBackend
 
         // raylib forgets a close request, pressed keys and button edges at its next poll.
         closeRequested |= Raylib.WindowShouldClose();
-        pointer.Observe(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        var at = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (rawButtons == null)
+        {
+            pointer.Observe(down, at);
+        }
+        else
+        {
+            rawButtons.Drain(pointer, Raylib.IsCursorOnScreen(), at);
+            pointer.Observe(pointer.Down, at);
+
+            // A state X's raw events never explained (a grab, a device they leave out): raylib's wins.
+            var now = Stopwatch.GetTimestamp();
+            if (down == pointer.Down)
+            {
+                disagreeingSince = 0;
+            }
+            else if (disagreeingSince == 0)
+            {
+                disagreeingSince = now;
+            }
+            else if (now - disagreeingSince > Stopwatch.Frequency / 20)
+            {
+                pointer.Observe(down, at);
+                disagreeingSince = 0;
+            }
+        }
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if (keysWaitingCount < keysWaiting.Length)
