@@ -13,11 +13,12 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
 {
     private const int MaxReports = 20;
 
-    private readonly DamageRegion whole = new();
+    private readonly DamageRegion all = new();
     private RenderTexture2D reference;
     private long frames;
     private long partial;
     private long unchanged;
+    private long whole;
     private long differed;
     private double redrawnShare;
 
@@ -35,9 +36,9 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
             reference = Raylib.LoadRenderTexture(w, h);
         }
 
-        whole.Reset(w, h);
-        whole.AddFull();
-        graphics.Render(reference, graphics.Shown, whole);
+        all.Reset(w, h);
+        all.AddFull();
+        graphics.Render(reference, graphics.Shown, all);
         frames++;
         long area = 0;
         for (var r = 0; r < damage.Count; r++)
@@ -53,6 +54,10 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
         else if (!damage.IsFull)
         {
             partial++;
+        }
+        else
+        {
+            whole++;
         }
 
         var got = (byte*)Rlgl.ReadTexturePixels(canvas.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
@@ -115,7 +120,7 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
 
     public void Dispose()
     {
-        log(string.Create(CultureInfo.InvariantCulture, $"Graphics: damage check: {frames} frames, {partial} redrawn in part, {unchanged} unchanged, {100 * redrawnShare / Math.Max(frames, 1):F1} % of the canvas redrawn on average, {differed} differed from a full redraw"));
+        log(string.Create(CultureInfo.InvariantCulture, $"Graphics: damage check: {frames} frames, {partial} redrawn in part, {whole} whole, {unchanged} unchanged, {100 * redrawnShare / Math.Max(frames, 1):F1} % of the canvas redrawn on average, {differed} differed from a full redraw"));
         if (reference.Id != 0)
         {
             Raylib.UnloadRenderTexture(reference);
