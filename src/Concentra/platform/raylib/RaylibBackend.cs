@@ -27,12 +27,18 @@ public sealed class RaylibBackend : IBackend
     private const double PollSeconds = 0.001;
 
     private const int MaxKeysPerFrame = 32;
+    private const int MaxHeldKeys = 8;
+
+    /// <summary>Marks a key in <see cref="KeysPressed"/> that came from holding it down, not from a new press.</summary>
+    internal const int KeyRepeat = 1 << 16;
 
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
     private readonly PointerLatch pointer = new();
     private readonly int[] keysWaiting = new int[MaxKeysPerFrame];
     private readonly int[] keysOfFrame = new int[MaxKeysPerFrame];
+    private readonly int[] keysHeld = new int[MaxHeldKeys];
+    private int keysHeldCount;
     private int keysWaitingCount;
     private int keysOfFrameCount;
     private readonly RawButtons? rawButtons;
@@ -101,7 +107,10 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice Audio => audio;
 
-    /// <summary>Keys pressed since the previous frame read its input, in order (raylib key codes).</summary>
+    /// <summary>
+    /// Keys that went down since the previous frame read its input, in order: raylib key codes, and
+    /// held keys' repeats with <see cref="KeyRepeat"/> added.
+    /// </summary>
     internal ReadOnlySpan<int> KeysPressed => keysOfFrame.AsSpan(0, keysOfFrameCount);
 
     /// <summary>Waits for the frame's time, polling input meanwhile, and returns the real time since the last frame.</summary>
@@ -236,12 +245,36 @@ public sealed class RaylibBackend : IBackend
                 disagreeingSince = 0;
             }
         }
+
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if (keysWaitingCount < keysWaiting.Length)
+            QueueKey(key);
+            if (keysHeldCount < keysHeld.Length && !keysHeld.AsSpan(0, keysHeldCount).Contains(key))
             {
-                keysWaiting[keysWaitingCount++] = key;
+                keysHeld[keysHeldCount++] = key;
             }
+        }
+
+        // A repeat shows only until the next poll; only keys held down can repeat.
+        for (var i = keysHeldCount - 1; i >= 0; i--)
+        {
+            var key = keysHeld[i];
+            if (!Raylib.IsKeyDown((KeyboardKey)key))
+            {
+                keysHeld[i] = keysHeld[--keysHeldCount];
+            }
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
+            {
+                QueueKey(key | KeyRepeat);
+            }
+        }
+    }
+
+    private void QueueKey(int key)
+    {
+        if (keysWaitingCount < keysWaiting.Length)
+        {
+            keysWaiting[keysWaitingCount++] = key;
         }
     }
 
