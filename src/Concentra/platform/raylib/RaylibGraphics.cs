@@ -27,6 +27,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
     private const float FringePixels = 1.5f;
@@ -363,6 +366,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Everything the canvas shows, for a check that draws it again elsewhere.</summary>
     internal DrawList Shown => shown;
 
+    // Raylib-cs declares this one without its arguments. rlgl passes them to glBlitFramebuffer as they
+    // are: corners, not sizes, despite their names.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
     private static Shader LoadFragmentShader(string fragment)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
@@ -633,6 +641,26 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Math.Clamp((int)MathF.Round(RaylibBackend.CanvasWidth * scale), 1, RaylibBackend.CanvasWidth),
         Math.Clamp((int)MathF.Round(RaylibBackend.CanvasHeight * scale), 1, RaylibBackend.CanvasHeight));
 
+    /// <summary>The window round a canvas copied to (x, y) (GL rows, from the bottom), in the bars' colour.</summary>
+    private static void ClearBars(int rw, int rh, int x, int y, int w, int h)
+    {
+        Rlgl.EnableScissorTest();
+        ClearIn(0, 0, x, rh);
+        ClearIn(x + w, 0, rw - x - w, rh);
+        ClearIn(x, 0, w, y);
+        ClearIn(x, y + h, w, rh - y - h);
+        Rlgl.DisableScissorTest();
+
+        static void ClearIn(int x, int y, int w, int h)
+        {
+            if (w > 0 && h > 0)
+            {
+                Rlgl.Scissor(x, y, w, h);
+                Raylib.ClearBackground(BarColor);
+            }
+        }
+    }
+
     /// <summary>Copies the canvas into the window, bars round it, and swaps: the whole window, as what the last swap left there is undefined.</summary>
     private void Present()
     {
@@ -651,20 +679,32 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.Ortho(0, rw, rh, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Raylib.ClearBackground(BarColor);
 
         // Window pixels per texture pixel: 1 unless the canvas is kept whole or the window outgrew it.
         var ratio = box.Scale / targetScale;
         var destW = target.Texture.Width * ratio;
         var destH = target.Texture.Height * ratio;
-        if (destW >= 1f && destH >= 1f)
+        if (MathF.Abs(ratio - 1f) < 1e-4f)
         {
-            // A 1:1 copy must not blend neighbours; anything scaled filters.
-            var filter = MathF.Abs(ratio - 1f) < 1e-4f ? TextureFilter.Point : TextureFilter.Bilinear;
-            if (filter != targetFilter)
+            // One for one: a straight framebuffer copy. Both sides count rows from the bottom, so the
+            // canvas lands upright without the flip a textured quad needs. Only the bars are cleared:
+            // clearing the whole window costs a software renderer as much as the copy.
+            var x = (int)box.Offset.X;
+            var y = rh - (int)box.Offset.Y - target.Texture.Height;
+            ClearBars(rw, rh, x, y, target.Texture.Width, target.Texture.Height);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, x, y, x + target.Texture.Width, y + target.Texture.Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        }
+        else if (destW >= 1f && destH >= 1f)
+        {
+            // Scaled, the copy filters.
+            Raylib.ClearBackground(BarColor);
+            if (targetFilter != TextureFilter.Bilinear)
             {
-                targetFilter = filter;
-                Raylib.SetTextureFilter(target.Texture, filter);
+                targetFilter = TextureFilter.Bilinear;
+                Raylib.SetTextureFilter(target.Texture, targetFilter);
             }
 
             // From half size up one bilinear tap already averages all the texels it covers.
