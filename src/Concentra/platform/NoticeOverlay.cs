@@ -4,12 +4,12 @@ namespace Concentra.Platform;
 
 /// <summary>
 /// A message card at the top of the canvas, wrapped to fit, that stays until the player taps it or
-/// presses a key. The game runs on behind it and keeps every press outside the card: it hides the
-/// top of the screen, no more.
+/// presses Esc (the one key every backend reports). The game runs on behind it and gets every press
+/// outside the card: it hides the top of the screen, no more.
 /// </summary>
 public sealed class NoticeOverlay(string message) : IInputOverlay
 {
-    public const string Hint = "Tap here or press a key to close.";
+    public const string Hint = "Tap here or press Esc to close.";
 
     private const float Left = 40f;
     private const float Top = 40f;
@@ -90,7 +90,7 @@ public sealed class NoticeOverlay(string message) : IInputOverlay
         }
 
         lines ??= Layout(graphics);
-        graphics.DrawRoundedRect(new Vector2(Left, Top), new Vector2(Width, height), 30, new Color(0.35f, 0.12f, 0.12f, 0.95f), 1f);
+        graphics.DrawRoundedRect(new Vector2(Left, Top), new Vector2(Width, height), 30, new Color(0.35f, 0.12f, 0.12f, 1f), 1f);
         var y = Top + Padding + (LineHeight / 2);
         for (var i = 0; i < lines.Length; i++)
         {
