@@ -1,0 +1,254 @@
+using System.Numerics;
+using Concentra.Board;
+using Concentra.Flow;
+using Concentra.Platform;
+
+namespace Concentra.Pieces;
+
+/// <summary>
+/// Playing the board from the keyboard: 1, 2 and 3 take the piece in that place of the tray (in Single
+/// Ring the top of the stack), the arrows and the number pad carry it from slot to slot, Enter or Space
+/// lets it go there, Backspace or Escape takes it home, P pauses. It only steers the pointer: the piece
+/// is pressed at its centre, dragged over the slot and released there by the event system, exactly as a
+/// mouse would do it, so the drop and its nearest-slot rule are the piece's own.
+/// </summary>
+public sealed class KeyboardCarry : Component, IKeyHandler
+{
+    private const int SquareWidth = 3;
+    private const int DiamondWidth = 5;
+
+    private static readonly int[] OutsideDiamond = [0, 1, 3, 4, 5, 9, 15, 19, 20, 21, 23, 24];
+
+    private RandomCircleGen? carried;
+
+    // Canvas points: where the piece was taken, where it is to go, and where the pointer is now.
+    private Vector2 home;
+    private Vector2 target;
+    private Vector2 at;
+    private bool letGo;
+
+    // A press or a release went out this frame; the pointer has nothing more to give until the next.
+    private bool pointerUsed;
+
+    private int squareSlot = 4;
+    private int diamondSlot = 12;
+
+    protected internal override bool WantsUpdate => false;
+
+    /// <summary>The piece the keyboard holds, if any.</summary>
+    public RandomCircleGen? Carried => carried;
+
+    /// <summary>The slot of the current grid the piece is carried to (or would be, once taken).</summary>
+    public int Slot => Diamond ? diamondSlot : squareSlot;
+
+    private static bool Diamond => GameModeManager.Inst.gameMode == GameMode.DiamondMode;
+
+    protected internal override void Awake() => Engine.Input.KeyHandler = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Engine.Input.KeyHandler == this)
+        {
+            Engine.Input.KeyHandler = null;
+        }
+    }
+
+    public KeyResult OnKey(Key key)
+    {
+        Forget();
+        if (pointerUsed || (carried != null && letGo))
+        {
+            return KeyResult.Later;
+        }
+
+        return carried == null ? Idle(key) : Carrying(key);
+    }
+
+    public void AfterKeys()
+    {
+        Forget();
+        if (carried != null && !pointerUsed)
+        {
+            if (Engine.Input.Device.PointerDown && !letGo)
+            {
+                // The mouse takes over: the piece goes home first, and that press is spent on it.
+                target = home;
+                letGo = true;
+            }
+
+            if (letGo && at == target)
+            {
+                Engine.Input.SteerPointer(at, down: false);
+                carried = null;
+                letGo = false;
+            }
+            else
+            {
+                at = target;
+                Engine.Input.SteerPointer(at, down: true);
+            }
+        }
+
+        pointerUsed = false;
+    }
+
+    private KeyResult Idle(Key key)
+    {
+        switch (key)
+        {
+            case Key.Digit1:
+                Take(0);
+                return KeyResult.Handled;
+            case Key.Digit2:
+                Take(1);
+                return KeyResult.Handled;
+            case Key.Digit3:
+                Take(2);
+                return KeyResult.Handled;
+            case Key.P:
+                Engine.Input.ClickButton(nameof(GameManager.OnGamePauseButtonClick));
+                return KeyResult.Handled;
+            default:
+                return KeyResult.Ignored;
+        }
+    }
+
+    private KeyResult Carrying(Key key)
+    {
+        switch (key)
+        {
+            case Key.Left or Key.Keypad4:
+                Move(-1, 0);
+                break;
+            case Key.Right or Key.Keypad6:
+                Move(1, 0);
+                break;
+            case Key.Up or Key.Keypad8:
+                Move(0, -1);
+                break;
+            case Key.Down or Key.Keypad2:
+                Move(0, 1);
+                break;
+            case Key.Keypad7:
+                Move(-1, -1);
+                break;
+            case Key.Keypad9:
+                Move(1, -1);
+                break;
+            case Key.Keypad1:
+                Move(-1, 1);
+                break;
+            case Key.Keypad3:
+                Move(1, 1);
+                break;
+            case Key.Enter or Key.Space or Key.KeypadEnter:
+                letGo = true;
+                break;
+            case Key.Backspace or Key.Escape:
+                GoHome();
+                break;
+            case Key.P:
+                // Home first; the key stays and pauses once the piece is back.
+                GoHome();
+                return KeyResult.Later;
+            default:
+                // Other keys mean nothing while a piece is held.
+                break;
+        }
+
+        return KeyResult.Handled;
+    }
+
+    private void GoHome()
+    {
+        target = home;
+        letGo = true;
+    }
+
+    /// <summary>Presses the piece in tray place <paramref name="place"/> at its centre, if a click there would reach it.</summary>
+    private void Take(int place)
+    {
+        var gen = RandomGen.Inst;
+        var cam = Engine.MainCamera;
+        if (Engine.Input.PointerBusy || cam == null || !cam.IsAlive || place >= gen.spawnPoints.Length)
+        {
+            return;
+        }
+
+        var spawn = GameModeManager.Inst.gameMode == GameMode.OneRingMode && gen.oneRingSpawnPoint != null
+            ? gen.oneRingSpawnPoint
+            : gen.spawnPoints[place];
+        var point = cam.WorldToScreenPoint(spawn.position);
+        var piece = Engine.Input.Raycast(point)?.GetComponent<RandomCircleGen>();
+        if (piece == null || !gen.list.Contains(piece))
+        {
+            return;
+        }
+
+        carried = piece;
+        home = point;
+        at = point;
+        target = SlotPoint(Slot);
+        letGo = false;
+        pointerUsed = true;
+        Engine.Input.SteerPointer(point, down: true);
+    }
+
+    /// <summary>One step on the lattice; cells that are not played are stepped over, and the edge stops it.</summary>
+    private void Move(int dx, int dy)
+    {
+        var diamond = Diamond;
+        var width = diamond ? DiamondWidth : SquareWidth;
+        var slot = Slot;
+        var row = slot / width;
+        var col = slot % width;
+        while (true)
+        {
+            row += dy;
+            col += dx;
+            if (row < 0 || row >= width || col < 0 || col >= width)
+            {
+                return;
+            }
+
+            var id = (row * width) + col;
+            if (diamond && Array.IndexOf(OutsideDiamond, id) >= 0)
+            {
+                continue;
+            }
+
+            if (diamond)
+            {
+                diamondSlot = id;
+            }
+            else
+            {
+                squareSlot = id;
+            }
+
+            target = SlotPoint(id);
+            return;
+        }
+    }
+
+    private Vector2 SlotPoint(int id)
+    {
+        SlotManager[] grid = Diamond ? RandomGen.Inst.diamondGridSpaces : RandomGen.Inst.gridSpaces;
+        return Engine.MainCamera!.WorldToScreenPoint(grid[id].gameObject.position);
+    }
+
+    /// <summary>Lets go of a piece the event system no longer holds for us (it was destroyed, or the press never reached it).</summary>
+    private void Forget()
+    {
+        if (carried == null)
+        {
+            return;
+        }
+
+        if (!carried.IsAlive || carried.gameObject.IsDestroying || (!pointerUsed && Engine.Input.PressedCollider != carried.col))
+        {
+            carried = null;
+            letGo = false;
+        }
+    }
+}
