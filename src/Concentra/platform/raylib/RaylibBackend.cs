@@ -16,6 +16,13 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
+    // Held down, these repeat as they do in desktop lists; the others count once per press.
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9,
+    ];
+
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
     private int targetFps = 60;
@@ -143,12 +150,6 @@ public sealed class RaylibBackend : IBackend
             }
         }
     }
-
-    private static readonly KeyboardKey[] RepeatingKeys =
-    [
-        KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
-        KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9,
-    ];
 
     private static Key GameKey(KeyboardKey k, bool shift) => k switch
     {
