@@ -115,6 +115,35 @@ public sealed partial class KeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_first_sends_home_a_piece_the_mouse_is_dragging()
+    {
+        var mid = scratch.In("held-mid.json");
+        var (code, err, d) = RunScript("held", $"""
+            seed 7
+            scene Main
+            press OnGamePlayButtonClick
+            pointer 202 1488 down    # piece 0, at its spawn point
+            pointer 300 1200 down
+            pointer 540 768 down     # over the centre slot
+            key escape
+            frames 3
+            pointer 540 768 up       # letting go later drops nothing
+            frames 2
+            dump {mid}
+            key escape
+            """);
+
+        Assert.True(code == 0, err);
+        var m = Scratch.ReadDump(mid);
+        Assert.False(m.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+        Assert.DoesNotContain(m.GetProperty("slots").EnumerateArray(), s => s.GetProperty("isFilled").GetBoolean());
+        Assert.Equal(-1.75, m.GetProperty("waiting")[0].GetProperty("x").GetDouble(), 3);
+        Assert.Equal(-2.75, m.GetProperty("waiting")[0].GetProperty("y").GetDouble(), 3);
+        Assert.Equal([0, 3], Sfx(m));
+        Assert.True(d.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+    }
+
+    [Fact]
     public void Every_documented_key_name_is_a_key_of_its_own()
     {
         var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "automation.md"));

@@ -8,9 +8,9 @@ namespace Concentra.Pieces;
 /// <summary>
 /// Playing the board from the keyboard: 1, 2 and 3 take the piece in that place of the tray (in Single
 /// Ring the top of the stack), the arrows and the number pad carry it from slot to slot, Enter or Space
-/// lets it go there, Backspace or Escape takes it home, P pauses. It only steers the pointer: the piece
-/// is pressed at its centre, dragged over the slot and released there by the event system, exactly as a
-/// mouse would do it, so the drop and its nearest-slot rule are the piece's own.
+/// lets it go there, Backspace or Escape takes it home (Escape one the mouse drags, too), P pauses. It
+/// only steers the pointer: the piece is pressed at its centre, dragged over the slot and released there by
+/// the event system, exactly as a mouse would do it, so the drop and its nearest-slot rule are the piece's own.
 /// </summary>
 public sealed class KeyboardCarry : Component, IKeyHandler
 {
@@ -108,9 +108,30 @@ public sealed class KeyboardCarry : Component, IKeyHandler
             case Key.P:
                 Engine.Input.ClickButton(nameof(GameManager.OnGamePauseButtonClick));
                 return KeyResult.Handled;
+            case Key.Escape:
+                return TakeOverFromMouse() ? KeyResult.Handled : KeyResult.Ignored;
             default:
                 return KeyResult.Ignored;
         }
+    }
+
+    /// <summary>
+    /// A piece the mouse is dragging goes home on the back key, as a carried one does: the pointer is
+    /// steered to where the piece's start is under the mouse's grip and let go there.
+    /// </summary>
+    private bool TakeOverFromMouse()
+    {
+        var piece = Engine.Input.PressedCollider?.GetComponent<RandomCircleGen>();
+        if (piece == null || !piece.isDrag || !RandomGen.Inst.list.Contains(piece) || Engine.MainCamera is not { IsAlive: true } cam)
+        {
+            return false;
+        }
+
+        carried = piece;
+        at = Engine.Input.PointerPosition;
+        home = cam.WorldToScreenPoint(piece.startPosition - piece.offset);
+        GoHome();
+        return true;
     }
 
     private KeyResult Carrying(Key key)
