@@ -37,8 +37,8 @@ public sealed class UsageErrorTests : IDisposable
     [InlineData("ads ready maybe", "ads: FALLBACK must be ready, none or failing, got \"maybe\"")]
     [InlineData("dump", "dump: expected dump FILE")]
     [InlineData("pointer 10 20 sideways", "pointer: the button must be \"down\" or \"up\", got \"sideways\"")]
-    [InlineData("pointer 10 20 down outside outside", "pointer: expected \"outside\" (once) and then key names after the button, got \"outside\"")]
-    [InlineData("pointer 10 20 down escape kp5", "pointer: expected \"outside\" (once) and then key names after the button, got \"kp5\"")]
+    [InlineData("pointer 10 20 down outside outside", "pointer: expected \"outside\" (once) or key names after the button, got \"outside\"")]
+    [InlineData("pointer 10 20 down escape kp5", "pointer: expected \"outside\" (once) or key names after the button, got \"kp5\"")]
     [InlineData("seed 5", "seed: must come before every other command")]
     public void A_bad_line_is_reported_with_file_and_line_and_nothing_is_written(string line, string reason)
     {

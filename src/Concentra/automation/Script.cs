@@ -257,7 +257,7 @@ public sealed class Script
         var keys = new List<Key>();
         for (var i = 3; i < r.Count; i++)
         {
-            if (r[i] == "outside" && !outside && keys.Count == 0)
+            if (r[i] == "outside" && !outside)
             {
                 outside = true;
             }
@@ -267,7 +267,7 @@ public sealed class Script
             }
             else
             {
-                throw r.Error($"expected \"outside\" (once) and then key names after the button, got \"{r[i]}\"");
+                throw r.Error($"expected \"outside\" (once) or key names after the button, got \"{r[i]}\"");
             }
         }
 
