@@ -95,7 +95,7 @@ public sealed partial class KeyboardPlayTests : IDisposable
     [InlineData("board 0 0 - -\nboard 1 - 0 -\npiece 0 - - 0\n", "key 1 up right\nkey enter\n", "drag 0 2\n", null)]
     [InlineData("board 4 0 - -\npiece 1 1 - -\n", "key 2\nkey enter\n", "drag 1 4\n", null)]
     [InlineData("board 8 - 1 -\npiece 2 3 - 4\n", "key 3 down kp3 right\nkey space\n", "drag 2 8\n", null)]
-    [InlineData("", "key 2 kp1 kp2 kpenter\n", "drag 1 16\n", "DiamondMode")]
+    [InlineData("", "key 2 kp1 kp2 kpenter\n", "drag 1 22\n", "DiamondMode")]
     [InlineData("", "key 3 left up\nkey enter\n", "drag 2 0\n", "OneRingMode")]
     public void A_drop_by_the_keyboard_is_the_drop_of_a_release_over_that_slot(string setUp, string keys, string drag, string? mode)
     {

@@ -17,6 +17,9 @@ public sealed class KeyboardCarry : Component, IKeyHandler
     private const int SquareWidth = 3;
     private const int DiamondWidth = 5;
 
+    // A step prefers the cell straight ahead, even two cells away, over a nearer one off to the side.
+    private const float SideWeight = 2f;
+
     private static readonly int[] OutsideDiamond = [0, 1, 3, 4, 5, 9, 15, 19, 20, 21, 23, 24];
 
     private RandomCircleGen? carried;
@@ -215,41 +218,55 @@ public sealed class KeyboardCarry : Component, IKeyHandler
         Engine.Input.SteerPointer(point, down: true);
     }
 
-    /// <summary>One step on the lattice; cells that are not played are stepped over, and the edge stops it.</summary>
+    /// <summary>
+    /// To the nearest played cell that way: straight ahead where there is one, otherwise the closest one
+    /// to the side of that line (from the diamond's tip, Up goes to the cell up and in). At the edge it stays.
+    /// </summary>
     private void Move(int dx, int dy)
     {
         var diamond = Diamond;
         var width = diamond ? DiamondWidth : SquareWidth;
-        var slot = Slot;
-        var row = slot / width;
-        var col = slot % width;
-        while (true)
+        var from = Slot;
+        var direction = Vector2.Normalize(new Vector2(dx, dy));
+        var best = -1;
+        var bestScore = float.MaxValue;
+        for (var id = 0; id < width * width; id++)
         {
-            row += dy;
-            col += dx;
-            if (row < 0 || row >= width || col < 0 || col >= width)
-            {
-                return;
-            }
-
-            var id = (row * width) + col;
-            if (diamond && Array.IndexOf(OutsideDiamond, id) >= 0)
+            if (id == from || (diamond && Array.IndexOf(OutsideDiamond, id) >= 0))
             {
                 continue;
             }
 
-            if (diamond)
+            var v = new Vector2((id % width) - (from % width), (id / width) - (from / width));
+            var ahead = Vector2.Dot(v, direction);
+            if (ahead <= 0.01f)
             {
-                diamondSlot = id;
-            }
-            else
-            {
-                squareSlot = id;
+                continue;
             }
 
-            target = SlotPoint(id);
+            var score = ahead + (SideWeight * MathF.Abs((v.X * direction.Y) - (v.Y * direction.X)));
+            if (score < bestScore - 0.0001f)
+            {
+                best = id;
+                bestScore = score;
+            }
+        }
+
+        if (best < 0)
+        {
             return;
         }
+
+        if (diamond)
+        {
+            diamondSlot = best;
+        }
+        else
+        {
+            squareSlot = best;
+        }
+
+        target = SlotPoint(best);
     }
 
     private Vector2 SlotPoint(int id)
