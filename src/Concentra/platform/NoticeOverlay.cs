@@ -4,12 +4,12 @@ namespace Concentra.Platform;
 
 /// <summary>
 /// A message card at the top of the canvas, wrapped to fit, that stays until the player taps it or
-/// presses Esc (the one key every backend reports). The game runs on behind it and gets every press
-/// outside the card: it hides the top of the screen, no more.
+/// presses a key. The game runs on behind it and gets every press outside the card: it hides the top
+/// of the screen, no more.
 /// </summary>
 public sealed class NoticeOverlay(string message) : IInputOverlay
 {
-    public const string Hint = "Tap here or press Esc to close.";
+    public const string Hint = "Tap here or press a key to close.";
 
     private const float Left = 40f;
     private const float Top = 40f;
@@ -72,9 +72,9 @@ public sealed class NoticeOverlay(string message) : IInputOverlay
             return true;
         }
 
-        if (input.EscapePressed)
+        if (input.KeyCount > 0)
         {
-            // The key closes the card instead of reaching the game as the back key.
+            // The key closes the card instead of reaching the game (Esc would be the back key).
             Visible = false;
             return true;
         }
