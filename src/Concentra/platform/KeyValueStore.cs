@@ -202,20 +202,23 @@ public sealed class KeyValueStore
         {
             // The next save drops those values, so keep the file as it was before anything is written.
             string keys = string.Join("; ", unusable);
+
+            // The player's card stays short however many there are; the log line has them all.
+            string shown = unusable.Count <= 3 ? keys : string.Join("; ", unusable.Take(3)) + $"; and {Values(unusable.Count - 3)} more";
             string? copy = DataFile.KeepAside(path, utcNow(), copy: true, out string? copyError);
             if (copy is null)
             {
                 writesBlocked = true;
                 Persistent = false;
                 log($"Store: {path}: ignored {Values(unusable.Count)} that could not be used ({keys}) and could not keep a copy ({copyError}); will not write over it");
-                Problem = $"Some saved values could not be used ({keys}); the game will not save this session so the file stays as it was.";
+                Problem = $"Some saved values could not be used ({shown}); the game will not save this session so the file stays as it was.";
                 return;
             }
 
             // Rewritten without them at the first save, so the next start does not find them again.
             IsDirty = true;
             log($"Store: {path}: ignored {Values(unusable.Count)} that could not be used ({keys}); kept a copy as {copy}");
-            Problem = $"Some saved values could not be used ({keys}). A copy of the file was kept as {copy}.";
+            Problem = $"Some saved values could not be used ({shown}). A copy of the file was kept as {copy}.";
         }
     }
 

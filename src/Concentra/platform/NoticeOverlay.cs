@@ -18,6 +18,9 @@ public sealed class NoticeOverlay(string message) : IInputOverlay
     private const float TextSize = 34f;
     private const float LineHeight = 46f;
 
+    /// <summary>However long the message, the card keeps to the top of the screen.</summary>
+    private const int MaxLines = 10;
+
     private string[]? lines;
     private float height = (2 * Padding) + (2 * LineHeight);
 
@@ -103,6 +106,13 @@ public sealed class NoticeOverlay(string message) : IInputOverlay
     private string[] Layout(IGraphics graphics)
     {
         var wrapped = Wrap(Message, Width - (2 * Padding), text => graphics.MeasureText(text, TextSize).X);
+        if (wrapped.Count > MaxLines)
+        {
+            wrapped.RemoveRange(MaxLines, wrapped.Count - MaxLines);
+            var last = wrapped[^1];
+            wrapped[^1] = (last.Length > 1 ? last[..^1] : last) + "…";
+        }
+
         wrapped.Add(Hint);
         height = (2 * Padding) + (wrapped.Count * LineHeight);
         return [.. wrapped];
