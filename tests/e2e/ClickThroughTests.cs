@@ -33,10 +33,11 @@ public sealed class ClickThroughTests
         var play = layout.Button(nameof(GameManager.OnGamePlayButtonClick));
         window.WaitFor("main", play);
         window.Click(play);
-        var combo = layout.Image(layout.Game.Screens.x3Loader, 0.5f, 0f);
-        window.WaitFor("play", combo);
+        // The multiplier bar's fill shows only while a combo runs; the pause button is always there.
+        var pause = layout.Button(nameof(GameManager.OnGamePauseButtonClick));
+        window.WaitFor("play", pause);
 
-        window.Click(layout.Button(nameof(GameManager.OnGamePauseButtonClick)));
+        window.Click(pause);
         window.WaitFor("paused", play);
 
         window.Click(layout.Button(nameof(GameManager.OnGameModeButtonClick)));
