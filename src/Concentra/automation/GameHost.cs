@@ -98,10 +98,12 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(options.DataDir);
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
         var config = AdConfig.Load(options.DataDir, DataLog);
+        Preferences = Preferences.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
             Store = Store,
+            Preferences = Preferences,
             LogSink = line =>
             {
                 if (!replayingStartLog)
@@ -139,6 +141,8 @@ public sealed class GameHost : IDisposable
     public IBackend Backend { get; }
 
     public KeyValueStore Store { get; }
+
+    public Preferences Preferences { get; }
 
     public Engine Engine { get; }
 
