@@ -28,9 +28,8 @@ public sealed class FeedbackChangesNothingTests
             foreach (var (shown, reduced) in new[] { (false, false), (true, false), (true, true) })
             {
                 Feedback.Shown = shown;
-                Feedback.ReducedMotion = reduced;
                 var keep = new SessionKeep();
-                SoakSession.Run(plan, seed, Path.Combine(folder, $"{shown}-{reduced}"), keep);
+                SoakSession.Run(plan, seed, Path.Combine(folder, $"{shown}-{reduced}"), keep, host => host.Preferences.ReducedMotionChoice = reduced);
                 var recorded = File.ReadAllText(keep.Recording);
                 input ??= recorded;
                 state ??= keep.State;
@@ -39,6 +38,7 @@ public sealed class FeedbackChangesNothingTests
                 Assert.True(state == keep.State, how + ": the session ended in another state");
 
                 using var replay = new GameHost(new HostOptions { DataDir = Path.Combine(folder, $"replay-{shown}-{reduced}"), Seed = seed, Headless = true, Audio = false, Script = Script.Load(keep.Recording) });
+                replay.Preferences.ReducedMotionChoice = reduced;
                 Assert.Equal(GameHost.ExitOk, replay.Execute());
                 Assert.True(state == StateDump.ToJson(replay), how + ": the replay ended in another state");
             }
@@ -51,7 +51,6 @@ public sealed class FeedbackChangesNothingTests
         finally
         {
             Feedback.Shown = true;
-            Feedback.ReducedMotion = false;
             if (Directory.Exists(folder))
             {
                 Directory.Delete(folder, recursive: true);

@@ -1,3 +1,5 @@
+using Concentra.Platform;
+
 namespace Concentra.Presentation;
 
 /// <summary>
@@ -9,8 +11,8 @@ public static class Feedback
 {
     public static bool Shown { get; set; } = true;
 
-    // Stand-in until the player's preference is read from the preferences file.
-    public static bool ReducedMotion { get; set; }
+    /// <summary>The player's (or the desktop's) wish for reduced motion, from the preferences.</summary>
+    public static bool ReducedMotion(Engine engine) => engine.Preferences.ReducedMotion;
 
     /// <summary>0 at <paramref name="from"/>, 1 at <paramref name="to"/>, smooth between.</summary>
     internal static float Smooth(float from, float to, float x)

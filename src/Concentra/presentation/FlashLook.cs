@@ -45,7 +45,7 @@ public sealed class FlashLook : Component, ILineLook
             return;
         }
 
-        var still = Feedback.ReducedMotion;
+        var still = Feedback.ReducedMotion(Engine);
         var strength = Strength((float)(Time.time - flash.ShownAt), still);
         var w = still ? DestroyLine.FullWidth * ctx.PixelsPerUnit : width;
         var ab = b - a;

@@ -88,7 +88,7 @@ public sealed class NewBestBadge : Component, IDrawable
         }
 
         var g = ctx.Graphics;
-        var still = Feedback.ReducedMotion;
+        var still = Feedback.ReducedMotion(Engine);
         var centre = gameObject.position + new Vector3(offset.X, offset.Y, 0f);
         var c = ctx.ToCanvas(centre);
         var appear = Feedback.Smooth(0f, still ? 0.3f : 0.25f, age);

@@ -29,7 +29,7 @@ public sealed class PopInMotion : Component
     {
         if (animation != null)
         {
-            animation.keyScales = Feedback.ReducedMotion ? still : swell;
+            animation.keyScales = Feedback.ReducedMotion(Engine) ? still : swell;
         }
     }
 }

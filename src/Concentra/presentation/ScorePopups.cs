@@ -155,7 +155,7 @@ public sealed class ScorePopups : Component, IDrawable
     public void Draw(DrawContext ctx, in Matrix4x4 world)
     {
         var g = ctx.Graphics;
-        var still = Feedback.ReducedMotion;
+        var still = Feedback.ReducedMotion(Engine);
         for (var i = 0; i < Pool; i++)
         {
             ref var q = ref popups[i];

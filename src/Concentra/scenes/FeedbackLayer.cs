@@ -90,7 +90,7 @@ internal static class FeedbackLayer
     /// <summary>With reduced motion a burst does not fly apart: its sparks stay at the middle and fade.</summary>
     public static void Burst(ParticleSystem ps)
     {
-        if (Feedback.Shown && Feedback.ReducedMotion)
+        if (Feedback.Shown && Feedback.ReducedMotion(ps.gameObject.Engine))
         {
             ps.burstCount = 3;
             ps.speed = 0f;
