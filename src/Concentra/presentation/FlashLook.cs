@@ -13,17 +13,20 @@ public sealed class FlashLook : Component, ILineLook
 {
     private const float FadeInStill = 0.1f;
 
-    // Width multiple and strength of each pass, widest first.
-    private static readonly float[] PassWidth = [4.2f, 2.2f, 1.0f, 0.38f];
-    private static readonly float[] PassAlpha = [0.1f, 0.2f, 0.5f, 0.95f];
+    // Width multiple and strength of each pass, widest first: stacked, their small steps make a soft edge.
+    private static readonly float[] PassWidth = [4.4f, 3.2f, 2.3f, 1.6f, 1.05f, 0.6f, 0.3f];
+    private static readonly float[] PassAlpha = [0.04f, 0.05f, 0.07f, 0.1f, 0.16f, 0.35f, 0.9f];
+
+    // From this pass on the light is whiter towards its middle.
+    private const int CoreFrom = 5;
 
     /// <summary>How far beyond the cleared slots the light stays full, and how far it then thins to its faint tail, world units.</summary>
-    public float spill = 0.5f;
+    public float spill = 0.35f;
 
-    public float thinning = 1.8f;
+    public float thinning = 1.2f;
 
     /// <summary>The strength of the tail that runs on to the drawn ends.</summary>
-    public float tail = 0.3f;
+    public float tail = 0.12f;
 
     private DestroyLine? flash;
 
@@ -74,7 +77,7 @@ public sealed class FlashLook : Component, ILineLook
         var core = Color.Lerp(col, Color.White, 0.55f).WithAlpha(col.a);
         for (var p = 0; p < PassWidth.Length; p++)
         {
-            var c = (p == PassWidth.Length - 1 ? core : col).WithAlpha(col.a * PassAlpha[p] * strength);
+            var c = (p >= CoreFrom ? Color.Lerp(col, core, (p - CoreFrom + 1) / (float)(PassWidth.Length - CoreFrom)) : col).WithAlpha(col.a * PassAlpha[p] * strength);
             var faint = c.WithAlpha(c.a * tail);
             var clear = c.WithAlpha(0f);
             var pw = w * PassWidth[p];

@@ -26,7 +26,7 @@ public sealed class NewBestBadge : Component, IDrawable
 
     public Vector2 offset = new(0f, 1.3f);
 
-    public Vector2 size = new(2.3f, 0.46f);
+    public Vector2 size = new(2.1f, 0.4f);
 
     public float textSize = 34f;
 

@@ -25,6 +25,9 @@ public sealed class ScorePopups : Component, IDrawable
 
     public static ScorePopups? Inst { get; private set; }
 
+    /// <summary>Drawn only while this screen is in front.</summary>
+    public GameObject? playScreen;
+
     /// <summary>The multiplier label the echo repeats.</summary>
     public Text? comboLabel;
 
@@ -154,6 +157,11 @@ public sealed class ScorePopups : Component, IDrawable
 
     public void Draw(DrawContext ctx, in Matrix4x4 world)
     {
+        if (playScreen == null || playScreen.Parent == null || playScreen.Parent.GetChild(playScreen.Parent.ChildCount - 1) != playScreen)
+        {
+            return;
+        }
+
         var g = ctx.Graphics;
         var still = Feedback.ReducedMotion(Engine);
         for (var i = 0; i < Pool; i++)

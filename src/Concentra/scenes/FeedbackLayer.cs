@@ -56,7 +56,10 @@ internal static class FeedbackLayer
         bar.restingLabel = Theme.TextDim;
         Switch(bar);
 
-        var popups = Ui.Node(s, "ScorePopups", screen).AddComponent<ScorePopups>();
+        // Beside the screens rather than in the play screen, so the points are drawn over the line flashes
+        // that clears add to it, and under the panels that may open over it.
+        var popups = Ui.Node(s, "ScorePopups", screen.Parent!.Parent).AddComponent<ScorePopups>();
+        popups.playScreen = screen;
         popups.comboLabel = gm.txtx3Score;
         popups.pointsColor = Theme.Text;
         popups.multiplierColor = Theme.Accent;
