@@ -67,6 +67,11 @@ public sealed class DropPreviewTests
 
             var where = $"{mode}, released at ({to.X}, {to.Y})";
             Assert.Same(piece, held);
+
+            // A refused piece leaves a short afterimage where it was let go; a placed one does not.
+            var refused = shown == null || !lands;
+            Assert.True(refused == (preview.RefusedAge == 0f), where + ": afterimage");
+            Assert.True(!refused || Vector3.Distance(preview.RefusedAt, to) < 0.01f, where + $": afterimage at {preview.RefusedAt}");
             var rims = drawn!.Rings.Where(r => r.Inner >= 0.85f).ToList();
             if (shown == null)
             {
@@ -114,6 +119,8 @@ public sealed class DropPreviewTests
         g.Pointer(piece.gameObject.position, down: false);
 
         Assert.Null(DropPreview.Find(out _, out _));
+        Assert.True(preview.RefusedAge >= 0f);
+        g.Frames((int)(DropPreview.RefusedLife * 60) + 1);
         Assert.Empty(DrawRecorder.Of(preview).Rings);
     }
 
@@ -139,6 +146,8 @@ public sealed class DropPreviewTests
             g.Fill(g.Square, SquareBoard);
         }
 
+        // The last sample's afterimage has gone.
+        g.Frames((int)(DropPreview.RefusedLife * 60) + 1);
         Play.Played.Clear();
     }
 

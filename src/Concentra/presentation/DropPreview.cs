@@ -16,6 +16,15 @@ public sealed class DropPreview : Component, IDrawable
 {
     private const float GhostAlpha = 0.34f;
 
+    /// <summary>How long a refused piece's afterimage lingers where it was let go.</summary>
+    public const float RefusedLife = 0.35f;
+
+    private readonly Color[] refusedRings = new Color[3];
+    private RandomCircleGen? carried;
+    private Vector3 carriedAt;
+    private Vector3 refusedAt;
+    private float refusedAge = -1f;
+
     /// <summary>Drawn socket diameters by grid, world units; the cells outside the diamond have none and use the diamond's.</summary>
     public float squareSocket = 1f;
 
@@ -30,7 +39,10 @@ public sealed class DropPreview : Component, IDrawable
 
     public float[] ringInners = [0.5f, 0.72f, 0.8f];
 
-    protected internal override bool WantsUpdate => false;
+    /// <summary>Seconds since a carried piece was sent back; below 0 when no afterimage shows.</summary>
+    internal float RefusedAge => refusedAge;
+
+    internal Vector3 RefusedAt => refusedAt;
 
     /// <summary>
     /// A piece is carried once it was pressed and moved, while it is away from where it was picked up:
@@ -72,8 +84,40 @@ public sealed class DropPreview : Component, IDrawable
         return held;
     }
 
+    // A piece sent back jumps to where it was picked up; a short afterimage where it was let go says it was refused.
+    protected internal override void Update()
+    {
+        if (refusedAge >= 0f)
+        {
+            refusedAge += Time.deltaTime;
+            if (refusedAge >= RefusedLife)
+            {
+                refusedAge = -1f;
+            }
+        }
+
+        var now = Find(out _, out _);
+        if (carried != null && now != carried && carried.IsAlive && RandomGen.Inst.list.Contains(carried))
+        {
+            refusedAt = carriedAt;
+            refusedAge = 0f;
+            var rings = carried.imageList;
+            for (var r = 0; r < refusedRings.Length; r++)
+            {
+                refusedRings[r] = r < rings.Count && rings[r].state == IMGState.ALIVE ? rings[r].image.color : Color.Clear;
+            }
+        }
+
+        carried = now;
+        if (now != null)
+        {
+            carriedAt = now.gameObject.position;
+        }
+    }
+
     public void Draw(DrawContext ctx, in Matrix4x4 world)
     {
+        DrawRefused(ctx);
         var held = Find(out var target, out var lands);
         if (held == null || target == null)
         {
@@ -101,6 +145,25 @@ public sealed class DropPreview : Component, IDrawable
 
         g.DrawRing(Square(ctx, centre, socket), 0f, refuseColor.WithAlpha(0.12f), 1f);
         g.DrawRing(Square(ctx, centre, socket * 1.1f), 0.88f, refuseColor.WithAlpha(0.85f), 1f);
+    }
+
+    private void DrawRefused(DrawContext ctx)
+    {
+        if (refusedAge < 0f)
+        {
+            return;
+        }
+
+        var a = 1f - Feedback.Smooth(0f, RefusedLife, refusedAge);
+        for (var r = 0; r < refusedRings.Length && r < ringDiameters.Length; r++)
+        {
+            if (refusedRings[r].a > 0f)
+            {
+                ctx.Graphics.DrawRing(Square(ctx, refusedAt, ringDiameters[r]), ringInners[r], refusedRings[r].WithAlpha(0.45f * a), 1f);
+            }
+        }
+
+        ctx.Graphics.DrawRing(Square(ctx, refusedAt, ringDiameters[^1] * 1.12f), 0.9f, refuseColor.WithAlpha(0.6f * a), 1f);
     }
 
     internal static Quad Square(DrawContext ctx, Vector3 centre, float diameter)
