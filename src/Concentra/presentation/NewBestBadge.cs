@@ -15,6 +15,7 @@ public sealed class NewBestBadge : Component, IDrawable
     public const string Caption = "NEW BEST";
     private const int Sparks = 14;
     private const float SparkLife = 1.4f;
+    private const float PulseFor = 3f;
 
     private static readonly string[] Keys = [ScoreManager.NormalBestKey, ScoreManager.OneRingBestKey, ScoreManager.DiamondBestKey];
 
@@ -95,7 +96,9 @@ public sealed class NewBestBadge : Component, IDrawable
         var scale = still ? 1f : 0.85f + (0.15f * appear);
         var px = size * ctx.PixelsPerUnit * scale;
 
-        var glow = still ? 0.18f : 0.14f + (0.1f * (0.5f + (0.5f * MathF.Sin(age * 3f))));
+        // The glow breathes for a few seconds, then holds: a card left open costs no redrawing.
+        var breath = still ? 0f : 1f - Feedback.Smooth(PulseFor - 0.5f, PulseFor, age);
+        var glow = 0.18f + (0.08f * breath * MathF.Sin(age * 3f));
         var halo = px + new Vector2(28f, 28f);
         g.DrawRoundedRect(c - (halo / 2f), halo, halo.Y / 2f, ribbon.WithAlpha(glow * appear), 1f);
         g.DrawRoundedRect(c - (px / 2f), px, px.Y / 2f, ribbon.WithAlpha(appear), 1f);

@@ -90,15 +90,12 @@ internal static class FeedbackLayer
         }
     }
 
-    /// <summary>With reduced motion a burst does not fly apart: its sparks stay at the middle and fade.</summary>
+    /// <summary>With reduced motion a burst throws no sparks; the flash's own fade marks the clear. The burst's object lives as before.</summary>
     public static void Burst(ParticleSystem ps)
     {
         if (Feedback.Shown && Feedback.ReducedMotion(ps.gameObject.Engine))
         {
-            ps.burstCount = 3;
-            ps.speed = 0f;
-            ps.gravity = 0f;
-            ps.size = 0.26f;
+            ps.burstCount = 0;
         }
     }
 
