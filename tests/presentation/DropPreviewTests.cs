@@ -2,6 +2,7 @@ using System.Numerics;
 using Concentra.Board;
 using Concentra.Flow;
 using Concentra.Pieces;
+using Concentra.Platform;
 using Concentra.Presentation;
 using Concentra.Tests.Fixtures;
 using Concentra.Tests.Pieces;
@@ -122,6 +123,48 @@ public sealed class DropPreviewTests
         Assert.True(preview.RefusedAge >= 0f);
         g.Frames((int)(DropPreview.RefusedLife * 60) + 1);
         Assert.Empty(DrawRecorder.Of(preview).Rings);
+    }
+
+    [Fact]
+    public void APieceCarriedByTheKeyboardIsPreviewedAsADraggedOne()
+    {
+        var g = Play.Game(GameMode.NormalMode);
+        g.SetSlot(g.Square[1], 0, -1, -1);
+        var carry = g.Spawner.GetComponent<KeyboardCarry>()!;
+        var piece = g.Spawner.list[0];
+        g.SetRings(piece, 2, -1, -1);
+        var start = piece.gameObject.position;
+
+        // Taken to the centre slot, which is empty; then up to slot 1, whose small ring is there already.
+        Keys(g, Key.Digit1);
+        Assert.Same(piece, DropPreview.Find(out var over, out var lands));
+        Assert.Same(g.Square[carry.Slot], over);
+        Assert.True(lands);
+        Keys(g, Key.Up);
+        Assert.Same(piece, DropPreview.Find(out over, out lands));
+        Assert.Same(g.Square[1], over);
+        Assert.False(lands);
+
+        Play.Played.Clear();
+        Keys(g, Key.Enter);
+        Assert.Null(DropPreview.Find(out _, out _));
+        AssertSentBack(g, piece, start, "let go over slot 1");
+        Assert.Equal([0, -1, -1], g.RingsOf(g.Square[1]));
+    }
+
+    /// <summary>A frame with these keys down, then a few without, for the carried piece to get where it goes.</summary>
+    private static void Keys(TestGame g, params Key[] keys)
+    {
+        g.Engine.InputSource = d =>
+        {
+            foreach (var k in keys)
+            {
+                d.AddKey(k);
+            }
+        };
+        g.Frames(1);
+        g.Engine.InputSource = _ => { };
+        g.Frames(3);
     }
 
     private static void AssertSentBack(TestGame g, RandomCircleGen piece, Vector3 start, string where)
