@@ -43,7 +43,7 @@ public sealed class ScriptFaultTests : IDisposable
     [InlineData("drag \uFF10 1", "drag: K must be a whole number, got \"\uFF10\"")]
     [InlineData("press", "press: expected press HANDLER, got 0 arguments")]
     [InlineData("ads Ready none", "ads: PRIMARY must be ready, none or failing, got \"Ready\"")]
-    [InlineData("pointer 1 2", "pointer: expected pointer X Y down|up [outside] [escape], got 2 arguments")]
+    [InlineData("pointer 1 2", "pointer: expected pointer X Y down|up [outside] [KEY...], got 2 arguments")]
     [InlineData("pointer NaN 3 up", "pointer: X must be a number, got \"NaN\"")]
     [InlineData("pointer 200000 0 up", "pointer: X must be from -100000 to 100000, got 200000")]
     public void A_bad_line_deep_in_a_windows_edited_script_names_its_line_and_leaves_the_store_alone(string line, string reason)
@@ -94,6 +94,51 @@ public sealed class ScriptFaultTests : IDisposable
 
         Assert.Equal(GameHost.ExitUsage, code);
         Assert.Equal(expected, err.TrimEnd());
+        AssertDataUntouched();
+    }
+
+    /// <summary>
+    /// A pipe would hang the start and a device never end; a huge file or line would be read whole and
+    /// echoed back. Each is refused with a message of a line, before the store is opened.
+    /// </summary>
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("/dev/zero")]
+    [InlineData("a file of 40 MiB")]
+    [InlineData("a line of a million characters")]
+    [InlineData("a long unknown word")]
+    public void A_script_that_is_not_a_file_of_lines_is_refused_with_a_short_message(string what)
+    {
+        var script = scratch.In("s.txt");
+        string expected;
+        switch (what)
+        {
+            case "a pipe":
+                Fixtures.GameProcess.Tool("mkfifo", script);
+                expected = $"{script}: cannot read the script: it is not a regular file (a pipe, device or socket)";
+                break;
+            case "/dev/zero":
+                script = "/dev/zero";
+                expected = "/dev/zero: cannot read the script: it is not a regular file (a pipe, device or socket)";
+                break;
+            case "a file of 40 MiB":
+                File.WriteAllText(script, string.Concat(Enumerable.Repeat("frames 1\n", 40 << 17)));
+                expected = $"{script}: cannot read the script: it is larger than 32 MiB";
+                break;
+            case "a line of a million characters":
+                File.WriteAllText(script, "frames 1\nframes " + new string('9', 1_000_000) + "\n");
+                expected = $"{script}:2: the line is 1000007 characters long; a line holds at most 8192";
+                break;
+            default:
+                File.WriteAllText(script, "frames 1\n" + new string('x', 5000) + "\n");
+                expected = $"{script}:2: unknown command \"{new string('x', 80)}…\"";
+                break;
+        }
+
+        var (code, text) = GameChild.Run(null, "--headless", "--script", script, "--data-dir", scratch.DataDir);
+
+        Assert.Equal(GameHost.ExitUsage, code);
+        Assert.Equal(expected, text.TrimEnd());
         AssertDataUntouched();
     }
 

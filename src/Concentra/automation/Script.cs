@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
 using Concentra.Scenes;
@@ -27,8 +28,8 @@ public sealed record ClickCommand(int Line, Vector2 Point) : ScriptCommand(Line)
 /// <summary><c>drag K SLOT</c> (Slot set) or <c>dragto K X Y</c> (World set).</summary>
 public sealed record DragCommand(int Line, int Piece, int? Slot, Vector2? World) : ScriptCommand(Line);
 
-/// <summary><c>key escape</c>: the back key for one frame.</summary>
-public sealed record KeyCommand(int Line) : ScriptCommand(Line);
+/// <summary><c>key NAME...</c>: these keys go down, in this order, in one frame.</summary>
+public sealed record KeyCommand(int Line, Key[] Keys) : ScriptCommand(Line);
 
 /// <summary><c>board SLOT S M L</c>: rings as palette indexes, -1 for absent.</summary>
 public sealed record BoardCommand(int Line, int Slot, int[] Rings) : ScriptCommand(Line);
@@ -42,8 +43,8 @@ public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
 /// <summary><c>ads PRIMARY FALLBACK</c>: how the demo services answer from now on.</summary>
 public sealed record AdsCommand(int Line, DemoFill Primary, DemoFill Fallback) : ScriptCommand(Line);
 
-/// <summary><c>pointer X Y down|up [outside] [escape]</c>: one frame of raw device input (recordings).</summary>
-public sealed record PointerCommand(int Line, Vector2 Point, bool Down, bool Outside, bool Escape) : ScriptCommand(Line);
+/// <summary><c>pointer X Y down|up [outside] [KEY...]</c>: one frame of raw device input (recordings).</summary>
+public sealed record PointerCommand(int Line, Vector2 Point, bool Down, bool Outside, Key[] Keys) : ScriptCommand(Line);
 
 /// <summary><c>seed N</c>: the seed the run starts with, unless the command line gives one.</summary>
 public sealed record SeedCommand(int Line, int Seed) : ScriptCommand(Line);
@@ -70,6 +71,15 @@ public sealed class Script
     public const double MaxWaitSeconds = 86400;
     public const float MaxPointer = 100000f;
 
+    /// <summary>Hours of recorded play fit many times over; a file larger than this is not a script.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    /// <summary>The longest line: a dump path of the longest a system allows, with room to spare.</summary>
+    public const int MaxLineChars = 8192;
+
+    /// <summary>Longer words are cut in messages, so an error never echoes a huge line.</summary>
+    public const int ShownChars = 80;
+
     // The camera never moves: the canvas is 5.625 by 10 world units around the origin.
     public const float WorldHalfWidth = Camera.CanvasWidth / 2f / 192f;
     public const float WorldHalfHeight = Camera.CanvasHeight / 2f / 192f;
@@ -93,22 +103,20 @@ public sealed class Script
     /// <summary>Reads and checks a script file; throws <see cref="ScriptSyntaxException"/>.</summary>
     public static Script Load(string path)
     {
-        string text;
-        try
+        if (Directory.Exists(path))
         {
-            if (Directory.Exists(path))
-            {
-                throw new ScriptSyntaxException(path, 0, "is a folder, not a script file");
-            }
-
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ScriptSyntaxException(path, 0, "cannot read the script: " + e.Message.ReplaceLineEndings(" "));
+            throw new ScriptSyntaxException(path, 0, "is a folder, not a script file");
         }
 
-        return Parse(path, text);
+        // Only a regular file, and only so much of it: a pipe would hang the start, a device never end.
+        var read = DataFile.Read(path, MaxFileBytes);
+        if (read.Status != DataFileStatus.Ok)
+        {
+            throw new ScriptSyntaxException(path, 0, "cannot read the script: " + (read.Status == DataFileStatus.Missing ? "no such file" : read.Error));
+        }
+
+        using var reader = new StreamReader(new MemoryStream(read.Bytes!), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(path, reader.ReadToEnd());
     }
 
     /// <summary>Checks every line of <paramref name="text"/>; <paramref name="file"/> names it in messages.</summary>
@@ -121,6 +129,11 @@ public sealed class Script
         {
             var line = i + 1;
             var raw = lines[i];
+            if (raw.Length > MaxLineChars)
+            {
+                throw new ScriptSyntaxException(file, line, $"the line is {raw.Length.ToString(CultureInfo.InvariantCulture)} characters long; a line holds at most {MaxLineChars.ToString(CultureInfo.InvariantCulture)}");
+            }
+
             var hash = raw.IndexOf('#', StringComparison.Ordinal);
             var content = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (content.Length == 0)
@@ -160,7 +173,7 @@ public sealed class Script
                 r.Arity(1, "scene NAME");
                 if (Array.IndexOf(SceneNames, r[0]) < 0)
                 {
-                    throw r.Error($"no scene named \"{r[0]}\" (scenes: {string.Join(", ", SceneNames)})");
+                    throw r.Error($"no scene named {Quoted(r[0])} (scenes: {string.Join(", ", SceneNames)})");
                 }
 
                 return new SceneCommand(r.Line, r[0]);
@@ -168,7 +181,7 @@ public sealed class Script
                 r.Arity(1, "press HANDLER");
                 if (!IsIdentifier(r[0]))
                 {
-                    throw r.Error($"HANDLER must be the name of a click operation, got \"{r[0]}\"");
+                    throw r.Error($"HANDLER must be the name of a click operation, got {Quoted(r[0])}");
                 }
 
                 return new PressCommand(r.Line, r[0]);
@@ -186,13 +199,12 @@ public sealed class Script
                     null,
                     new Vector2(r.Float(1, "X", -WorldHalfWidth, WorldHalfWidth), r.Float(2, "Y", -WorldHalfHeight, WorldHalfHeight)));
             case "key":
-                r.Arity(1, "key escape");
-                if (r[0] != "escape")
+                if (r.Count < 1 || r.Count > DeviceInput.MaxKeys)
                 {
-                    throw r.Error($"the only key is \"escape\", got \"{r[0]}\"");
+                    throw r.Error($"expected key NAME (up to {DeviceInput.MaxKeys.ToString(CultureInfo.InvariantCulture)} names), got {Plural(r.Count, "argument")}");
                 }
 
-                return new KeyCommand(r.Line);
+                return new KeyCommand(r.Line, r.Keys(0, r.Count));
             case "board":
                 r.Arity(4, "board SLOT S M L");
                 return new BoardCommand(r.Line, (int)r.Int(0, "SLOT", 0, MaxSlot), r.Rings(1));
@@ -220,7 +232,7 @@ public sealed class Script
 
                 if (Directory.Exists(path))
                 {
-                    throw r.Error($"\"{path}\" is a folder");
+                    throw r.Error($"{Quoted(path)} is a folder");
                 }
 
                 return new DumpCommand(r.Line, path);
@@ -241,9 +253,9 @@ public sealed class Script
 
     private static PointerCommand ParsePointer(LineReader r)
     {
-        if (r.Count < 3 || r.Count > 5)
+        if (r.Count < 3 || r.Count > 4 + DeviceInput.MaxKeys)
         {
-            throw r.Error($"expected pointer X Y down|up [outside] [escape], got {Plural(r.Count, "argument")}");
+            throw r.Error($"expected pointer X Y down|up [outside] [KEY...], got {Plural(r.Count, "argument")}");
         }
 
         var x = r.Float(0, "X", -MaxPointer, MaxPointer);
@@ -252,26 +264,27 @@ public sealed class Script
         {
             "down" => true,
             "up" => false,
-            _ => throw r.Error($"the button must be \"down\" or \"up\", got \"{r[2]}\""),
+            _ => throw r.Error($"the button must be \"down\" or \"up\", got {Quoted(r[2])}"),
         };
-        bool outside = false, escape = false;
+        var outside = false;
+        var keys = new List<Key>();
         for (var i = 3; i < r.Count; i++)
         {
             if (r[i] == "outside" && !outside)
             {
                 outside = true;
             }
-            else if (r[i] == "escape" && !escape)
+            else if (KeyNames.TryParse(r[i], out var key) && keys.Count < DeviceInput.MaxKeys)
             {
-                escape = true;
+                keys.Add(key);
             }
             else
             {
-                throw r.Error($"expected \"outside\" or \"escape\" (each once) after the button, got \"{r[i]}\"");
+                throw r.Error($"expected \"outside\" (once) or key names after the button, got {Quoted(r[i])}");
             }
         }
 
-        return new PointerCommand(r.Line, new Vector2(x, y), down, outside, escape);
+        return new PointerCommand(r.Line, new Vector2(x, y), down, outside, [.. keys]);
     }
 
     private static bool IsIdentifier(string s)
@@ -292,6 +305,12 @@ public sealed class Script
         return true;
     }
 
+    /// <summary>A word of the script as a message shows it: quoted, and cut when long.</summary>
+    internal static string Quoted(string word) => "\"" + Shown(word) + "\"";
+
+    internal static string Shown(string word) =>
+        word.Length <= ShownChars ? word : string.Concat(word.AsSpan(0, ShownChars), "…");
+
     internal static string Plural(int n, string word) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
 
@@ -310,7 +329,7 @@ public sealed class Script
 
         public ScriptSyntaxException Error(string reason) => new(file, line, words[0] + ": " + reason);
 
-        public ScriptSyntaxException Unknown() => new(file, line, $"unknown command \"{words[0]}\"");
+        public ScriptSyntaxException Unknown() => new(file, line, $"unknown command {Quoted(words[0])}");
 
         public void Arity(int n, string usage)
         {
@@ -325,12 +344,12 @@ public sealed class Script
             var s = this[i];
             if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
-                throw Error($"{name} must be a whole number, got \"{s}\"");
+                throw Error($"{name} must be a whole number, got {Quoted(s)}");
             }
 
             if (v < min || v > max)
             {
-                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -341,12 +360,12 @@ public sealed class Script
             var s = this[i];
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
-                throw Error($"{name} must be a number, got \"{s}\"");
+                throw Error($"{name} must be a number, got {Quoted(s)}");
             }
 
             if (v < min || v > max)
             {
-                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -357,12 +376,12 @@ public sealed class Script
             var s = this[i];
             if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
             {
-                throw Error($"SECONDS must be a number, got \"{s}\"");
+                throw Error($"SECONDS must be a number, got {Quoted(s)}");
             }
 
             if (v <= 0 || v > MaxWaitSeconds)
             {
-                throw Error($"SECONDS must be above 0 and at most {MaxWaitSeconds.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"SECONDS must be above 0 and at most {MaxWaitSeconds.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -386,10 +405,25 @@ public sealed class Script
             var s = this[i];
             if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v >= PaletteSize)
             {
-                throw Error($"{name} must be a palette index from 0 to {(PaletteSize - 1).ToString(CultureInfo.InvariantCulture)} or - (absent), got \"{s}\"");
+                throw Error($"{name} must be a palette index from 0 to {(PaletteSize - 1).ToString(CultureInfo.InvariantCulture)} or - (absent), got {Quoted(s)}");
             }
 
             return v;
+        }
+
+        public Key[] Keys(int first, int count)
+        {
+            var keys = new Key[count];
+            for (var k = 0; k < count; k++)
+            {
+                var s = this[first + k];
+                if (!KeyNames.TryParse(s, out keys[k]))
+                {
+                    throw Error($"no key named {Quoted(s)} (keys: {string.Join(", ", KeyNames.All)})");
+                }
+            }
+
+            return keys;
         }
 
         public DemoFill Fill(int i, string name)
@@ -397,7 +431,7 @@ public sealed class Script
             var s = this[i];
             if (s is not ("ready" or "none" or "failing") || !AdConfig.TryParseFill(s, out var fill))
             {
-                throw Error($"{name} must be ready, none or failing, got \"{s}\"");
+                throw Error($"{name} must be ready, none or failing, got {Quoted(s)}");
             }
 
             return fill;

@@ -52,7 +52,12 @@ internal sealed class ScriptRunner
         }
         catch (RunEnded)
         {
-            // The window closed, the game quit or the frame limit came first: the rest is skipped.
+            // The window closed, the game quit or the frame limit came first: the rest is skipped. A stop
+            // signal is not the script's end, and a tool must be able to tell the two apart.
+            if (host.StoppedBy is { } signal)
+            {
+                throw Fail($"stopped by {signal} before the end of the script");
+            }
         }
     }
 
@@ -86,8 +91,12 @@ internal sealed class ScriptRunner
             case DragCommand d:
                 Drag(d);
                 break;
-            case KeyCommand:
-                device.EscapePressed = true;
+            case KeyCommand k:
+                foreach (var key in k.Keys)
+                {
+                    device.AddKey(key);
+                }
+
                 Frame();
                 break;
             case BoardCommand b:
@@ -106,7 +115,11 @@ internal sealed class ScriptRunner
                 device.Pointer = p.Point;
                 device.PointerDown = p.Down;
                 device.PointerInside = !p.Outside;
-                device.EscapePressed = p.Escape;
+                foreach (var key in p.Keys)
+                {
+                    device.AddKey(key);
+                }
+
                 Frame();
                 break;
             case SeedCommand:
@@ -126,7 +139,7 @@ internal sealed class ScriptRunner
         }
 
         engine.RunFrame();
-        device.EscapePressed = false;
+        device.ClearKeys();
     }
 
     /// <summary>
@@ -191,6 +204,11 @@ internal sealed class ScriptRunner
         {
             // The event system would take it, but no player could reach it.
             throw Fail($"the button {PathOf(button.gameObject)} is off the screen");
+        }
+
+        if (engine.OverlayAt(centre) != null)
+        {
+            throw Fail($"the button {PathOf(button.gameObject)} is covered by the notice card (a click on it closes it)");
         }
 
         var hit = engine.Input.Raycast(centre);
@@ -266,6 +284,11 @@ internal sealed class ScriptRunner
         if (!OnCanvas(start))
         {
             throw Fail($"piece {d.Piece.ToString(CultureInfo.InvariantCulture)} is off the screen");
+        }
+
+        if (engine.OverlayAt(start) != null)
+        {
+            throw Fail($"piece {d.Piece.ToString(CultureInfo.InvariantCulture)} is covered by the notice card (a click on it closes it)");
         }
 
         var hit = engine.Input.Raycast(start);
