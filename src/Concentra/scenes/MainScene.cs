@@ -365,8 +365,8 @@ internal static class MainScene
 
         var drag = InfoRow(s, screen, 0, "Drag a piece from the\ntray onto a slot.");
         Ui.Panel(s, "Tray", drag, 0, 0, 1.3f, 0.8f, Theme.Panel, 0.16f, false);
-        Ui.Ring(s, "Medium", drag, 0, 0, Theme.MediumRing * 0.9f, Theme.MediumInner, Theme.Palette[2]);
-        Ui.Ring(s, "Small", drag, 0, 0, Theme.SmallRing * 0.9f, Theme.SmallInner, Theme.Palette[1]);
+        Prefabs.Marked(Ui.Ring(s, "Medium", drag, 0, 0, Theme.MediumRing * 0.9f, Theme.MediumInner, Theme.Palette[2]));
+        Prefabs.Marked(Ui.Ring(s, "Small", drag, 0, 0, Theme.SmallRing * 0.9f, Theme.SmallInner, Theme.Palette[1]));
 
         var sizes = InfoRow(s, screen, 1, "A slot holds a small, a\nmedium and a large ring.");
         MiniSlot(s, sizes, 0, 0.95f, Theme.Palette[1], Theme.Palette[2], Theme.Palette[0]);
@@ -408,17 +408,17 @@ internal static class MainScene
         var slot = Ui.Ring(s, "Slot", parent, x, 0, diameter, 0f, Theme.Socket).gameObject;
         if (large is { } l)
         {
-            Ui.Ring(s, "Large", slot, 0, 0, Theme.LargeRing * k, Theme.LargeInner, l);
+            Prefabs.Marked(Ui.Ring(s, "Large", slot, 0, 0, Theme.LargeRing * k, Theme.LargeInner, l));
         }
 
         if (medium is { } m)
         {
-            Ui.Ring(s, "Medium", slot, 0, 0, Theme.MediumRing * k, Theme.MediumInner, m);
+            Prefabs.Marked(Ui.Ring(s, "Medium", slot, 0, 0, Theme.MediumRing * k, Theme.MediumInner, m));
         }
 
         if (small is { } sm)
         {
-            Ui.Ring(s, "Small", slot, 0, 0, Theme.SmallRing * k, Theme.SmallInner, sm);
+            Prefabs.Marked(Ui.Ring(s, "Small", slot, 0, 0, Theme.SmallRing * k, Theme.SmallInner, sm));
         }
     }
 

@@ -26,6 +26,9 @@ internal static class Prefabs
         lr.enabled = false;
         var dl = go.AddComponent<DestroyLine>();
         dl.particlePrefab = Burst;
+        var mark = go.AddComponent<FlashMark>();
+        mark.palette = Theme.Palette;
+        mark.color = Theme.Background;
         return dl;
     });
 
@@ -41,6 +44,16 @@ internal static class Prefabs
         return piece;
     });
 
+    /// <summary>Gives a ring the colour-blind mark of its palette entry.</summary>
+    public static Image Marked(Image ring)
+    {
+        var mark = ring.gameObject.AddComponent<ColourMark>();
+        mark.ring = ring;
+        mark.palette = Theme.Palette;
+        mark.color = Theme.Background;
+        return ring;
+    }
+
     private static IMG Ring(Scene s, GameObject piece, string name, float diameter, float inner)
     {
         var img = Ui.Ring(s, name, piece, 0, 0, diameter, inner, Color.White);
@@ -48,6 +61,7 @@ internal static class Prefabs
         var ring = img.gameObject.AddComponent<IMG>();
         ring.image = img;
         ring.state = IMGState.DEAD;
+        Marked(img);
         img.gameObject.localPosition = Vector3.Zero;
         return ring;
     }
