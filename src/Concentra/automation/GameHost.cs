@@ -99,6 +99,7 @@ public sealed class GameHost : IDisposable
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
+        Statistics = Statistics.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -128,7 +129,7 @@ public sealed class GameHost : IDisposable
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Ads = new DemoAdHost(Engine, config);
-        Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
+        Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName), Statistics);
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         Engine.AddOverlay(new StoreNotice(Store));
@@ -143,6 +144,8 @@ public sealed class GameHost : IDisposable
     public KeyValueStore Store { get; }
 
     public Preferences Preferences { get; }
+
+    public Statistics Statistics { get; }
 
     public Engine Engine { get; }
 
@@ -364,6 +367,7 @@ public sealed class GameHost : IDisposable
         GameManager.Inst = null!;
         GameModeManager.Inst = null!;
         ScoreManager.inst = null!;
+        StatisticsManager.inst = null;
         AudioController.audio = null!;
         ScoreManager.normalScore = 0;
         ScoreManager.oneRingScore = 0;

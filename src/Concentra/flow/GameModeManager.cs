@@ -144,6 +144,7 @@ public sealed class GameModeManager : Component
                 break;
         }
 
+        StatisticsManager.inst?.OnNewGame();
         ScoreManager.inst.UpdateScore();
     }
 

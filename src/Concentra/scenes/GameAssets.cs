@@ -1,10 +1,11 @@
 using Concentra.Flow;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
+using Concentra.Score;
 
 namespace Concentra.Scenes;
 
-/// <summary>What the host hands to the scenes: sound clips, the advertising services and the store pages.</summary>
+/// <summary>What the host hands to the scenes: sound clips, the advertising services, the store pages and the statistics.</summary>
 public sealed class GameAssets
 {
     public required AudioClip[] Effects { get; init; }
@@ -16,11 +17,15 @@ public sealed class GameAssets
 
     public StorePages StorePages { get; init; } = new("play.google.com", "Concentra Games");
 
-    public static GameAssets Make(AdServices? ads = null, StorePages? pages = null) => new()
+    /// <summary>The player's statistics file; null counts in memory for each scene built (tests, tools).</summary>
+    public Statistics? Statistics { get; init; }
+
+    public static GameAssets Make(AdServices? ads = null, StorePages? pages = null, Statistics? statistics = null) => new()
     {
         Effects = SoundBank.MakeEffects(),
         Music = SoundBank.MakeMusic(),
         Ads = ads,
         StorePages = pages ?? new StorePages("play.google.com", "Concentra Games"),
+        Statistics = statistics,
     };
 }
