@@ -30,6 +30,7 @@ internal static class MainScene
     private const float IconGlyphY = 0.12f;
     private const float IconCaptionY = -0.24f;
     private const float IconSpacing = 0.9f;
+    private const float DisplayRowHeight = 0.7f;
     private const float IconSize = 0.82f;
 
     private static readonly int[] DiamondCells = [2, 6, 7, 8, 10, 11, 12, 13, 14, 16, 17, 18, 22];
@@ -345,12 +346,21 @@ internal static class MainScene
         scores.oneRingHighScore = BestOf(s, modes.oneRingButton);
         scores.diamondHighScore = BestOf(s, modes.diamondButton);
 
-        Ui.Label(s, "DisplayCaption", screen, 0, -0.75f, "DISPLAY", Theme.Small, Theme.TextDim);
-        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.5f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, 0.8f);
-        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.45f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, 0.8f);
+        Ui.Label(s, "DisplayCaption", screen, 0, -0.72f, "DISPLAY", Theme.Small, Theme.TextDim);
+        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.3f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, DisplayRowHeight);
+        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.08f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, DisplayRowHeight);
         modes.colorBlindModeCheck.enabled = false;
 
-        var exit = Ui.Button(s, "exitButton", screen, 0, -3.75f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
+        // Not one of the two display modes: a switch of its own beside them, kept in the preferences.
+        var motion = screen.AddComponent<ReducedMotionToggle>();
+        var motionButton = Ui.Button(s, "reducedMotionButton", screen, 0, -2.86f, 4.9f, DisplayRowHeight, Theme.Panel, "", Theme.Body, nameof(ReducedMotionToggle.OnReducedMotionButtonClick), motion.OnReducedMotionButtonClick).gameObject;
+        Ui.Label(s, "Title", motionButton, -2.2f, 0f, "Reduced motion", Theme.Body, Theme.Text, TextAlign.Left);
+        Ui.Panel(s, "Track", motionButton, 1.85f, 0, 0.7f, 0.36f, Theme.PanelRaised, 0.18f, false);
+        motion.check = Ui.Panel(s, "TrackOn", motionButton, 1.85f, 0, 0.7f, 0.36f, Theme.Accent, 0.18f, false);
+        motion.knobOff = Ui.Ring(s, "KnobOff", motionButton, 1.68f, 0, 0.28f, 0f, Theme.TextDim);
+        motion.knobOn = Ui.Ring(s, "KnobOn", motionButton, 2.02f, 0, 0.28f, 0f, Theme.Background);
+
+        var exit = Ui.Button(s, "exitButton", screen, 0, -3.9f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
         exit.AddListener(nameof(GameManager.OnGameModeScreenCloseButtonClick), gm.OnGameModeScreenCloseButtonClick);
         modes.exitButton = exit;
         gm.gameModeScreenCloseButton = exit;
