@@ -102,7 +102,6 @@ public sealed class GameHost : IDisposable
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
-        Statistics = Statistics.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -135,7 +134,9 @@ public sealed class GameHost : IDisposable
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Ads = new DemoAdHost(Engine, config);
-        Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName), Statistics);
+        Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
+        Statistics = Statistics.Load(options.DataDir, DataLog);
+        Assets.Statistics = Statistics;
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         Engine.AddOverlay(new StoreNotice(Store));

@@ -94,7 +94,6 @@ internal static class MainScene
         BuildRateUsScreen(s, rateUsScreen, gm);
         BuildSaveMeScreen(s, saveMeScreen, gm, scores);
         BuildGameOverScreen(s, gameOverScreen, gm, scores, modes);
-
         var card = BuildStatisticsCard(s, canvas, statistics);
         statisticsButton.AddListener(nameof(StatisticsCard.OnStatisticsButtonClick), card.OnStatisticsButtonClick);
 
