@@ -24,11 +24,11 @@ internal static class Prefabs
         var go = s.Create("Line");
         var lr = go.AddComponent<LineRenderer>();
         lr.enabled = false;
-        var dl = go.AddComponent<DestroyLine>();
-        dl.particlePrefab = Burst;
         var mark = go.AddComponent<FlashMark>();
         mark.palette = Theme.Palette;
         mark.color = Theme.Background;
+        var dl = go.AddComponent<DestroyLine>();
+        dl.particlePrefab = Burst;
         return dl;
     });
 
