@@ -58,6 +58,7 @@ internal static class MainScene
         music.volume = 0.55f;
         music.playOnAwake = true;
         audio.bg = music;
+        spawner.gameObject.AddComponent<KeyboardCarry>();
 
         if (assets.Ads != null)
         {
@@ -97,8 +98,9 @@ internal static class MainScene
         var card = BuildStatisticsCard(s, canvas, statistics);
         statisticsButton.AddListener(nameof(StatisticsCard.OnStatisticsButtonClick), card.OnStatisticsButtonClick);
 
-        gm.QuitScreen = BuildQuitPanel(s, canvas, gm);
+        // The quit question is the canvas's last child: whenever it shows, it is in front of everything else.
         gm.InfoScreen = BuildInfoPanel(s, canvas, gm);
+        gm.QuitScreen = BuildQuitPanel(s, canvas, gm);
     }
 
     // ---- the board ----
