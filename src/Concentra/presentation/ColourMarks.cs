@@ -29,7 +29,7 @@ public static class ColourMarks
         new(notches: 3),            // orange
         new(groove: true),          // teal
         new(dots: 4),               // pink
-        new(dots: 6),               // lime
+        new(dots: 6, dotted: true), // lime
         new(notches: 1, dots: 1),   // white: a notch at the top, a dot opposite
     ];
 
@@ -114,16 +114,15 @@ public static class ColourMarks
             return;
         }
 
-        var elements = p.Dots + p.Notches;
         var step = width * 1.1f;
 
-        // Six dots read as a dotted line; the counted marks leave a gap of two steps between groups.
-        var group = p.Dots == 6 ? step : (elements + 2) * step;
+        // A dotted mark runs on evenly; a counted one leaves a gap of two steps between its groups.
+        var count = p.Dotted ? 1 : p.Dots + p.Notches;
+        var group = p.Dotted ? step : (count + 2) * step;
         var groups = (int)(length / group);
         for (var gi = 0; gi < groups; gi++)
         {
             var origin = a + (u * ((gi * group) + step));
-            var count = p.Dots == 6 ? 1 : elements;
             for (var k = 0; k < count; k++)
             {
                 var c = origin + (u * (k * step));
@@ -153,10 +152,13 @@ public static class ColourMarks
     private static float Scale(DrawContext ctx, in Matrix4x4 world) =>
         Vector2.Distance(ctx.Project(world, 0f, 0f), ctx.Project(world, 1f, 0f));
 
-    private readonly struct Pattern(int dots = 0, int notches = 0, bool groove = false)
+    private readonly struct Pattern(int dots = 0, int notches = 0, bool groove = false, bool dotted = false)
     {
         public readonly int Dots = dots;
         public readonly int Notches = notches;
         public readonly bool Groove = groove;
+
+        /// <summary>Along a line, evenly spaced dots rather than groups that can be counted.</summary>
+        public readonly bool Dotted = dotted;
     }
 }
