@@ -14,7 +14,7 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
     private static readonly Vector2 PlayButton = new(540, 960 + (0.85f * 192));
     private static readonly Vector2 FirstPiece = new(540 - (1.75f * 192), 960 + (2.75f * 192));
     private static readonly Vector2 CentreSlot = new(540, 960 - 192);
-    private static readonly Vector2 SoundButton = new(540, 960 + (2.78f * 192));
+    private static readonly Vector2 SoundButton = new(540 + (0.45f * 192), 960 + (2.78f * 192));
 
     /// <summary>A scripted clear: it plays sound effects and raises the best score to 3.</summary>
     private static readonly string[] Clear =
