@@ -8,10 +8,16 @@ namespace Concentra.Platform.RaylibBackend;
 /// A diagnostic for the partial redraw: after every frame the whole list is drawn again into a second
 /// texture of the canvas's size, and the two are compared pixel by pixel (within 1 per channel). A
 /// difference is logged with where it is; the totals are logged when the window closes. Slow: for tests.
+/// <para>
+/// Where the window can be read back from the X server, what it shows is compared with the canvas too,
+/// every frame the window is fully visible at the size the frame was drawn for and holds the canvas one
+/// for one: that is what reaches the screen, however it was presented.
+/// </para>
 /// </summary>
-internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
+internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposable
 {
     private const int MaxReports = 20;
+    private const int ZPixmap = 2;
 
     private readonly DamageRegion all = new();
     private RenderTexture2D reference;
@@ -21,6 +27,12 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
     private long whole;
     private long differed;
     private double redrawnShare;
+    private RawButtons? screen;
+    private long screensCompared;
+    private long screensDiffered;
+
+    /// <summary>Compares the window's picture too, read through <paramref name="window"/>'s X connection.</summary>
+    public void WatchScreen(RawButtons window) => screen = window;
 
     public void Compare(RaylibGraphics graphics, RenderTexture2D canvas, DamageRegion damage)
     {
@@ -70,6 +82,7 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
                 return;
             }
 
+            CompareScreen(graphics, got, w, h);
             long wrong = 0;
             var first = -1;
             for (var i = 0; i < w * h * 4; i++)
@@ -120,11 +133,95 @@ internal sealed unsafe class DamageCheck(Action<string> log) : IDisposable
 
     public void Dispose()
     {
-        log(string.Create(CultureInfo.InvariantCulture, $"Graphics: damage check: {frames} frames, {partial} redrawn in part, {whole} whole, {unchanged} unchanged, {100 * redrawnShare / Math.Max(frames, 1):F1} % of the canvas redrawn on average, {differed} differed from a full redraw"));
+        log(string.Create(CultureInfo.InvariantCulture, $"Graphics: damage check: {frames} frames, {partial} redrawn in part, {whole} whole, {unchanged} unchanged, {100 * redrawnShare / Math.Max(frames, 1):F1} % of the canvas redrawn on average, {differed} differed from a full redraw; {screensCompared} windows read back, {screensDiffered} differed from the canvas"));
         if (reference.Id != 0)
         {
             Raylib.UnloadRenderTexture(reference);
             reference = default;
         }
+    }
+
+    /// <summary>The window as the X server holds it against the canvas (<paramref name="canvas"/>, GL rows from the bottom, RGBA).</summary>
+    private void CompareScreen(RaylibGraphics graphics, byte* canvas, int w, int h)
+    {
+        if (screen is not { Window: not 0 } x || !x.FullyVisible || graphics.Settling || !graphics.PlacedOneForOne(out var ox, out var oy, out var window)
+            || x.WindowSize != window || ox + w > window.W || oy + h > window.H)
+        {
+            return;
+        }
+
+        // The GL's requests go out on its own connection: let the server take them before reading.
+        SubBufferPresent.SyncCurrent();
+        var image = XGetImage(x.Display, x.Window, ox, oy, (uint)w, (uint)h, ~0ul, ZPixmap);
+        if (image == null)
+        {
+            return;
+        }
+
+        try
+        {
+            // 24-bit TrueColor windows come as 32-bit words, red in the third byte; others are not read.
+            if (image->BitsPerPixel != 32 || image->RedMask != 0xff0000 || image->BlueMask != 0xff)
+            {
+                return;
+            }
+
+            screensCompared++;
+            long wrong = 0;
+            var (fx, fy) = (-1, -1);
+            for (var row = 0; row < h; row++)
+            {
+                var shown = image->Data + ((long)row * image->BytesPerLine);
+                var want = canvas + ((long)(h - 1 - row) * w * 4);
+                for (var col = 0; col < w; col++)
+                {
+                    var s = shown + (col * 4);
+                    var c = want + (col * 4);
+                    if (Math.Abs(s[2] - c[0]) > 1 || Math.Abs(s[1] - c[1]) > 1 || Math.Abs(s[0] - c[2]) > 1)
+                    {
+                        if (wrong++ == 0)
+                        {
+                            (fx, fy) = (col, row);
+                        }
+                    }
+                }
+            }
+
+            if (wrong > 0 && ++screensDiffered <= MaxReports)
+            {
+                log(string.Create(CultureInfo.InvariantCulture, $"Graphics: damage check: frame {frames}: the window shows {wrong} pixels unlike the canvas, first at ({fx}, {fy}) of {w}x{h}"));
+            }
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial XImage* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XDestroyImage(XImage* image);
+
+    // Xlib's XImage up to the colour masks.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width;
+        public int Height;
+        public int XOffset;
+        public int Format;
+        public byte* Data;
+        public int ByteOrder;
+        public int BitmapUnit;
+        public int BitmapBitOrder;
+        public int BitmapPad;
+        public int Depth;
+        public int BytesPerLine;
+        public int BitsPerPixel;
+        public nuint RedMask;
+        public nuint GreenMask;
+        public nuint BlueMask;
     }
 }

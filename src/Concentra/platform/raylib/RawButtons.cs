@@ -8,6 +8,10 @@ namespace Concentra.Platform.RaylibBackend;
 /// leave no trace (the loop cannot poll during a swap, and a busy machine can hold it up for longer
 /// than a click). X input's raw events are queued per client and lose nothing, however late they are
 /// read. Null when there is no X display with XInput 2.
+/// <para>
+/// The same connection watches the game's window for what raylib does not report: parts of it exposed
+/// (uncovered, mapped), a new size, and whether it is fully visible.
+/// </para>
 /// </summary>
 internal sealed unsafe partial class RawButtons : IDisposable
 {
@@ -17,10 +21,20 @@ internal sealed unsafe partial class RawButtons : IDisposable
     private const int XiAllMasterDevices = 1;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
+    private const int Expose = 12;
+    private const int VisibilityNotify = 15;
+    private const int MapNotify = 19;
+    private const int ConfigureNotify = 22;
+    private const int VisibilityUnobscured = 0;
+    private const long ExposureMask = 1 << 15;
+    private const long VisibilityChangeMask = 1 << 16;
+    private const long StructureNotifyMask = 1 << 17;
 
     private readonly nint display;
     private readonly int opcode;
     private readonly byte[] logical = new byte[256];
+    private nuint window;
+    private (int W, int H) windowSize;
 
     private RawButtons(nint display, int opcode)
     {
@@ -72,6 +86,125 @@ internal sealed unsafe partial class RawButtons : IDisposable
         }
     }
 
+    /// <summary>The game's X window once <see cref="Watch"/> found it; 0 before.</summary>
+    public nuint Window => window;
+
+    /// <summary>The X connection, for reading the window's picture as the X server holds it.</summary>
+    public nint Display => display;
+
+    /// <summary>The window's size as X last reported it.</summary>
+    public (int W, int H) WindowSize => windowSize;
+
+    /// <summary>Set when part of the window was exposed or it was mapped since the last <see cref="TakeExposed"/>.</summary>
+    public bool Exposed { get; private set; }
+
+    /// <summary>Set when the window changed size since the last <see cref="TakeResized"/>.</summary>
+    public bool Resized { get; private set; }
+
+    /// <summary>False while another window covers part of the game's, or it is not shown.</summary>
+    public bool FullyVisible { get; private set; }
+
+    public bool TakeExposed()
+    {
+        var e = Exposed;
+        Exposed = false;
+        return e;
+    }
+
+    public bool TakeResized()
+    {
+        var r = Resized;
+        Resized = false;
+        return r;
+    }
+
+    /// <summary>
+    /// Finds this process's top-level window (the one with its process id) and asks X for its exposures, size
+    /// changes and visibility (several clients may ask for these on one window). False when not found.
+    /// </summary>
+    public bool Watch()
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0)
+        {
+            return false;
+        }
+
+        // Windows of other clients can vanish while they are looked at; that error must not end the game.
+        var previous = XSetErrorHandler(&IgnoreError);
+        var found = Find(XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, 0);
+        XSync(display, 0);
+        XSetErrorHandler(previous);
+        if (found == 0)
+        {
+            return false;
+        }
+
+        window = found;
+        windowSize = XGetGeometry(display, found, out _, out _, out _, out var gw, out var gh, out _, out _) != 0 ? ((int)gw, (int)gh) : default;
+
+        // Just opened, nothing covers it; X tells of any change from here on.
+        FullyVisible = true;
+        XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
+        XFlush(display);
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error) => 0;
+
+    private nuint Find(nuint parent, nuint pidAtom, uint pid, int depth)
+    {
+        if (XQueryTree(display, parent, out _, out _, out var children, out var count) == 0 || children == null)
+        {
+            return 0;
+        }
+
+        try
+        {
+            // A window manager puts the client window inside a frame of its own: look a level or two down.
+            for (var i = 0; i < count; i++)
+            {
+                var w = children[i];
+                if (OwnedBy(w, pidAtom, pid))
+                {
+                    return w;
+                }
+            }
+
+            if (depth < 2)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var w = Find(children[i], pidAtom, pid, depth + 1);
+                    if (w != 0)
+                    {
+                        return w;
+                    }
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    private bool OwnedBy(nuint w, nuint pidAtom, uint pid)
+    {
+        const int cardinal = 6;
+        if (XGetWindowProperty(display, w, pidAtom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 || data == null)
+        {
+            return false;
+        }
+
+        var owned = format == 32 && items == 1 && (uint)*(nuint*)data == pid;
+        XFree(data);
+        return owned;
+    }
+
     /// <summary>
     /// Hands every left-button edge queued since the last call to <paramref name="latch"/>, oldest first,
     /// at <paramref name="at"/>; presses only when <paramref name="pressesCount"/> (the pointer is over the window).
@@ -83,7 +216,13 @@ internal sealed unsafe partial class RawButtons : IDisposable
         {
             XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
+            if (cookie->Type != GenericEvent)
+            {
+                Note(ev);
+                continue;
+            }
+
+            if (cookie->Extension != opcode || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
             {
                 continue;
             }
@@ -107,6 +246,32 @@ internal sealed unsafe partial class RawButtons : IDisposable
     }
 
     public void Dispose() => XCloseDisplay(display);
+
+    /// <summary>The window's own events (Xlib's event structs on a 64-bit system).</summary>
+    private void Note(byte* ev)
+    {
+        switch (*(int*)ev)
+        {
+            case Expose:
+            case MapNotify:
+                Exposed = true;
+                return;
+            case VisibilityNotify:
+                FullyVisible = *(int*)(ev + 40) == VisibilityUnobscured;
+                return;
+            case ConfigureNotify:
+                var size = (*(int*)(ev + 56), *(int*)(ev + 60));
+                if (size != windowSize)
+                {
+                    windowSize = size;
+                    Resized = true;
+                }
+
+                return;
+            default:
+                return;
+        }
+    }
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);
@@ -137,6 +302,33 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XGetPointerMapping(nint display, byte* map, int count);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [LibraryImport(X11)]
+    private static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete, nuint type, out nuint actualType, out int format, out nuint items, out nuint bytesAfter, out byte* data);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(void* data);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XSelectInput(nint display, nuint window, long mask);
 
     [LibraryImport(Xi)]
     private static partial int XIQueryVersion(nint display, ref int major, ref int minor);

@@ -79,6 +79,14 @@ public sealed class RaylibBackend : IBackend
             graphics = new RaylibGraphics(log, Poll);
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
+            if (rawButtons != null && rawButtons.Watch())
+            {
+                graphics.WatchedThrough(rawButtons);
+            }
+            else
+            {
+                log("Graphics: the window system does not report exposures here; the window is shown again once a second");
+            }
         }
         catch
         {
@@ -286,6 +294,16 @@ public sealed class RaylibBackend : IBackend
         else
         {
             rawButtons.Drain(pointer, Raylib.IsCursorOnScreen(), at);
+            if (rawButtons.TakeResized())
+            {
+                graphics.ForgetBackBuffer();
+            }
+
+            if (rawButtons.TakeExposed())
+            {
+                graphics.Reshow();
+            }
+
             pointer.Observe(pointer.Down, at);
 
             // A state X's raw events never explained (a grab, a device they leave out): raylib's wins.

@@ -34,8 +34,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
     private const float FringePixels = 1.5f;
 
-    // A window nobody draws into is shown again this often, in case the system lost its picture.
+    // Without word from the window system, a window nobody draws into is shown again this often, in
+    // case the system lost its picture.
     private const double RefreshSeconds = 1.0;
+
+    // A window size that held this long (1/n s) is taken as the one the user meant.
+    private const int SettleFraction = 4;
 
     private static readonly RlColor BarColor = new(10, 10, 14, 255);
 
@@ -44,6 +48,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private readonly TextRenderer textRenderer;
     private readonly DamageRegion damage = new();
     private readonly DamageCheck? check;
+    private readonly SubBufferPresent? subBuffer;
     private RenderTexture2D target;
 
     // What the canvas shows, and what this frame asks for.
@@ -74,6 +79,16 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private Vector2 shownDpi;
     private long presentedAt;
 
+    // The back buffer holds the whole picture for this window size (only while it is never swapped).
+    private bool backValid;
+    private (int W, int H) backWindow;
+    private bool reshowPending;
+
+    // The GL sizes its back buffer to the window only after a swap: from a new size until the size has
+    // held for a while, frames are swapped whole, and only after such a swap are copies safe again.
+    private bool mustSwap = true;
+    private long resizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+
     public RaylibGraphics(Action<string> log, Action poll)
     {
         this.log = log;
@@ -95,6 +110,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         textRenderer = new TextRenderer(log);
         var sdfLocation = Raylib.GetShaderLocation(shapeShader, "sdfText");
         Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
+        subBuffer = SubBufferPresent.Open();
+        log(subBuffer != null
+            ? "Graphics: changed parts are presented through GLX_MESA_copy_sub_buffer"
+            : "Graphics: whole frames are presented by swapping");
         if (Environment.GetEnvironmentVariable(CheckVariable) == "1")
         {
             check = new DamageCheck(log);
@@ -107,8 +126,30 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// </summary>
     public bool RenderAtCanvasSize { get; set; }
 
-    /// <summary>True when the last frame put a new picture on the screen (and swapped).</summary>
+    /// <summary>True when the last frame put something on the screen.</summary>
     public bool Presented { get; private set; }
+
+    // Set when the window system tells of the window being shown, uncovered or resized; the
+    // once-a-second showing again is then left out.
+    private bool hearsExposures;
+
+    /// <summary>The window system reports the window's exposures through <paramref name="window"/>.</summary>
+    public void WatchedThrough(RawButtons window)
+    {
+        hearsExposures = true;
+        check?.WatchScreen(window);
+    }
+
+    /// <summary>The window system lost (part of) the window's picture: the next frame shows it whole again.</summary>
+    public void Reshow() => reshowPending = true;
+
+    /// <summary>The window took a new size: its back buffer follows only after a swap.</summary>
+    public void ForgetBackBuffer()
+    {
+        backValid = false;
+        mustSwap = true;
+        resizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
     public void BeginFrame(Color clear)
     {
@@ -168,11 +209,20 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             frameDrawn = true;
         }
 
+        if (frameWindow != backWindow)
+        {
+            ForgetBackBuffer();
+            backWindow = frameWindow;
+        }
+
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        Presented = !damage.IsEmpty || (now - presentedAt) > RefreshSeconds * System.Diagnostics.Stopwatch.Frequency;
+        var reshow = reshowPending || (subBuffer != null && mustSwap)
+            || (!hearsExposures && (now - presentedAt) > RefreshSeconds * System.Diagnostics.Stopwatch.Frequency);
+        reshowPending = false;
+        Presented = !damage.IsEmpty || reshow;
         if (Presented)
         {
-            Present();
+            Present(damage, reshow);
             presentedAt = now;
         }
 
@@ -361,6 +411,22 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>True while the window's size is settling: the screen may then show a frame drawn for the size before.</summary>
+    internal bool Settling => mustSwap;
+
+    /// <summary>
+    /// Where the canvas sits in the window (top-left, window pixels) when it is copied one for one, for
+    /// a check that reads the window back; false when it is scaled or there is no window to show it in.
+    /// </summary>
+    internal bool PlacedOneForOne(out int x, out int y, out (int W, int H) window)
+    {
+        window = frameWindow;
+        var box = Letterbox.Fit(frameWindow.W, frameWindow.H, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        x = (int)box.Offset.X;
+        y = (int)box.Offset.Y;
+        return !box.IsEmpty && MathF.Abs((box.Scale / targetScale) - 1f) < 1e-4f;
     }
 
     /// <summary>Everything the canvas shows, for a check that draws it again elsewhere.</summary>
@@ -661,8 +727,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    /// <summary>Copies the canvas into the window, bars round it, and swaps: the whole window, as what the last swap left there is undefined.</summary>
-    private void Present()
+    /// <summary>
+    /// Puts the frame on the screen. With sub-buffer copies only the damaged rectangles go into the
+    /// back buffer and onto the screen (all of it when the back buffer is not known to hold the last
+    /// picture, or the canvas is scaled into the window); otherwise the whole window is drawn and swapped.
+    /// </summary>
+    private void Present(DamageRegion region, bool reshow)
     {
         var (rw, rh) = frameWindow;
         var box = Letterbox.Fit(rw, rh, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
@@ -671,6 +741,68 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
+        // Window pixels per texture pixel: 1 unless the canvas is kept whole or the window outgrew it.
+        var ratio = box.Scale / targetScale;
+        var oneForOne = MathF.Abs(ratio - 1f) < 1e-4f;
+        var x = (int)box.Offset.X;
+        var y = rh - (int)box.Offset.Y - target.Texture.Height;
+        if (subBuffer == null || mustSwap)
+        {
+            DrawWindow(rw, rh, box, ratio, oneForOne, x, y);
+            if (subBuffer != null && System.Diagnostics.Stopwatch.GetTimestamp() - resizedAt > System.Diagnostics.Stopwatch.Frequency / SettleFraction)
+            {
+                mustSwap = false;
+            }
+
+            backValid = false;
+
+            // A swap can wait for the display; input that comes meanwhile is caught either side of it.
+            poll();
+            Raylib.SwapScreenBuffer();
+            poll();
+            return;
+        }
+
+        if (!backValid || region.IsFull || !oneForOne)
+        {
+            DrawWindow(rw, rh, box, ratio, oneForOne, x, y);
+            subBuffer.Copy(0, 0, rw, rh);
+            backValid = true;
+            return;
+        }
+
+        if (!region.IsEmpty)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            var h = target.Texture.Height;
+            for (var r = 0; r < region.Count; r++)
+            {
+                // Texture rows count from the top here, GL's from the bottom.
+                var rect = region[r];
+                BlitFramebuffer(rect.X0, h - rect.Y1, rect.X1, h - rect.Y0, x + rect.X0, y + h - rect.Y1, x + rect.X1, y + h - rect.Y0, GlColorBufferBit);
+            }
+
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        }
+
+        if (reshow)
+        {
+            subBuffer.Copy(0, 0, rw, rh);
+            return;
+        }
+
+        for (var r = 0; r < region.Count; r++)
+        {
+            var rect = region[r];
+            subBuffer.Copy(x + rect.X0, y + target.Texture.Height - rect.Y1, rect.Width, rect.Height);
+        }
+    }
+
+    /// <summary>Copies the canvas into the whole back buffer, bars round it.</summary>
+    private void DrawWindow(int rw, int rh, in Letterbox box, float ratio, bool oneForOne, int x, int y)
+    {
         // The window's own pixels, as raylib's drawing would set them up.
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, rw, rh);
@@ -680,17 +812,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
 
-        // Window pixels per texture pixel: 1 unless the canvas is kept whole or the window outgrew it.
-        var ratio = box.Scale / targetScale;
         var destW = target.Texture.Width * ratio;
         var destH = target.Texture.Height * ratio;
-        if (MathF.Abs(ratio - 1f) < 1e-4f)
+        if (oneForOne)
         {
             // One for one: a straight framebuffer copy. Both sides count rows from the bottom, so the
             // canvas lands upright without the flip a textured quad needs. Only the bars are cleared:
             // clearing the whole window costs a software renderer as much as the copy.
-            var x = (int)box.Offset.X;
-            var y = rh - (int)box.Offset.Y - target.Texture.Height;
             ClearBars(rw, rh, x, y, target.Texture.Width, target.Texture.Height);
             Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
@@ -729,11 +857,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-
-        // A swap can wait for the display; input that comes meanwhile is caught either side of it.
-        poll();
-        Raylib.SwapScreenBuffer();
-        poll();
     }
 
     private bool Capture(string path)
