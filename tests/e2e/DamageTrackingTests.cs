@@ -11,7 +11,9 @@ namespace Concentra.Tests.E2e;
 /// game's own check (CONCENTRA_CHECK_DAMAGE=1) draws each frame whole a second time, off screen, and
 /// compares the two pixel for pixel; a scripted game goes through what moves: drags, a clear with its
 /// flash and particles, a new set, the multiplier bar, the save-me countdown, a rewarded video, and two
-/// resizes of the window on the way.
+/// resizes of the window on the way. The check also reads the window back from the X server, so what
+/// reached the screen (only the damaged rectangles are presented) must match too, also after another
+/// window covered part of the game's and went away.
 /// </summary>
 public sealed partial class DamageTrackingTests(ITestOutputHelper output) : IDisposable
 {
@@ -66,6 +68,13 @@ public sealed partial class DamageTrackingTests(ITestOutputHelper output) : IDis
             }
         }
 
+        // Another window over part of the board, then gone: only the exposure brings that part back.
+        Thread.Sleep(1000);
+        if (!game.HasExited)
+        {
+            Cover(w);
+        }
+
         var code = game.WaitForExit(TimeSpan.FromSeconds(240));
         var text = game.Output;
         output.WriteLine(text);
@@ -77,6 +86,9 @@ public sealed partial class DamageTrackingTests(ITestOutputHelper output) : IDis
         var frames = int.Parse(totals.Groups["frames"].Value, Figures);
         var partial = int.Parse(totals.Groups["partial"].Value, Figures);
         Assert.Equal("0", totals.Groups["differed"].Value);
+        Assert.DoesNotContain("unlike the canvas", text, StringComparison.Ordinal);
+        Assert.Equal("0", totals.Groups["screens_differed"].Value);
+        Assert.True(int.Parse(totals.Groups["screens"].Value, Figures) > frames / 2, totals.Value);
 
         // The partial path is what is under test: most frames must have taken it. The first frame and
         // each resize are drawn whole.
@@ -88,8 +100,32 @@ public sealed partial class DamageTrackingTests(ITestOutputHelper output) : IDis
         Assert.Contains(d.GetProperty("ads").GetProperty("shown").EnumerateArray(), a => a.GetString()!.Contains("rewarded", StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>Opens a small window over the left of the board for a moment, then closes it.</summary>
+    private static void Cover(Window game)
+    {
+        var (x, y, _, height) = game.Geometry();
+        var title = "concentra-cover-" + Guid.NewGuid().ToString("N");
+        var psi = new System.Diagnostics.ProcessStartInfo("display") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-title", title, "-geometry", $"+{x + 10}+{y + (height / 3)}", "-size", "160x220", "xc:magenta" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var cover = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", title);
+            Thread.Sleep(800);
+        }
+        finally
+        {
+            cover.Kill();
+            cover.WaitForExit();
+        }
+    }
+
     private static System.Globalization.CultureInfo Figures => System.Globalization.CultureInfo.InvariantCulture;
 
-    [GeneratedRegex(@"damage check: (?<frames>\d+) frames, (?<partial>\d+) redrawn in part, (?<whole>\d+) whole, \d+ unchanged, [0-9.]+ % of the canvas redrawn on average, (?<differed>\d+) differed")]
+    [GeneratedRegex(@"damage check: (?<frames>\d+) frames, (?<partial>\d+) redrawn in part, (?<whole>\d+) whole, \d+ unchanged, [0-9.]+ % of the canvas redrawn on average, (?<differed>\d+) differed from a full redraw; (?<screens>\d+) windows read back, (?<screens_differed>\d+) differed from the canvas")]
     private static partial Regex Totals();
 }

@@ -17,7 +17,6 @@ namespace Concentra.Platform.RaylibBackend;
 internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposable
 {
     private const int MaxReports = 20;
-    private const int ZPixmap = 2;
 
     private readonly DamageRegion all = new();
     private RenderTexture2D reference;
@@ -152,7 +151,7 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
 
         // The GL's requests go out on its own connection: let the server take them before reading.
         SubBufferPresent.SyncCurrent();
-        var image = XGetImage(x.Display, x.Window, ox, oy, (uint)w, (uint)h, ~0ul, ZPixmap);
+        var image = (XImage*)x.ReadImage(ox, oy, w, h);
         if (image == null)
         {
             return;
@@ -197,9 +196,6 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
             XDestroyImage(image);
         }
     }
-
-    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-    private static partial XImage* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
 
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XDestroyImage(XImage* image);

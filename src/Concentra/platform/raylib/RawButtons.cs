@@ -89,9 +89,6 @@ internal sealed unsafe partial class RawButtons : IDisposable
     /// <summary>The game's X window once <see cref="Watch"/> found it; 0 before.</summary>
     public nuint Window => window;
 
-    /// <summary>The X connection, for reading the window's picture as the X server holds it.</summary>
-    public nint Display => display;
-
     /// <summary>The window's size as X last reported it.</summary>
     public (int W, int H) WindowSize => windowSize;
 
@@ -148,6 +145,20 @@ internal sealed unsafe partial class RawButtons : IDisposable
         XSelectInput(display, window, ExposureMask | VisibilityChangeMask | StructureNotifyMask);
         XFlush(display);
         return true;
+    }
+
+    /// <summary>
+    /// The window's pixels in a rectangle (an Xlib XImage, to free with XDestroyImage), or null when X
+    /// refuses, as when the window has just shrunk under it.
+    /// </summary>
+    public void* ReadImage(int x, int y, int width, int height)
+    {
+        const int zPixmap = 2;
+        var previous = XSetErrorHandler(&IgnoreError);
+        var image = XGetImage(display, window, x, y, (uint)width, (uint)height, ~0ul, zPixmap);
+        XSync(display, 0);
+        XSetErrorHandler(previous);
+        return image;
     }
 
     [UnmanagedCallersOnly]
@@ -326,6 +337,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial void* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
 
     [LibraryImport(X11)]
     private static partial int XSelectInput(nint display, nuint window, long mask);

@@ -413,8 +413,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>True while the window's size is settling: the screen may then show a frame drawn for the size before.</summary>
-    internal bool Settling => mustSwap;
+    /// <summary>
+    /// True while the window's size is settling (the screen may show a frame drawn for the size before)
+    /// or while part of it waits to be shown again after an exposure that came during the present.
+    /// </summary>
+    internal bool Settling => reshowPending ||
+        (subBuffer != null && mustSwap) || System.Diagnostics.Stopwatch.GetTimestamp() - resizedAt <= System.Diagnostics.Stopwatch.Frequency / SettleFraction;
 
     /// <summary>
     /// Where the canvas sits in the window (top-left, window pixels) when it is copied one for one, for
