@@ -29,6 +29,7 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
     private RawButtons? screen;
     private long screensCompared;
     private long screensDiffered;
+    private bool wasVisible;
 
     /// <summary>Compares the window's picture too, read through <paramref name="window"/>'s X connection.</summary>
     public void WatchScreen(RawButtons window) => screen = window;
@@ -143,7 +144,10 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
     /// <summary>The window as the X server holds it against the canvas (<paramref name="canvas"/>, GL rows from the bottom, RGBA).</summary>
     private void CompareScreen(RaylibGraphics graphics, byte* canvas, int w, int h)
     {
-        if (screen is not { Window: not 0 } x || !x.FullyVisible || graphics.Settling || !graphics.PlacedOneForOne(out var ox, out var oy, out var window)
+        // Uncovered, the window's exposures can come a moment after word of its visibility: a frame of grace.
+        var visibleBefore = wasVisible;
+        wasVisible = screen is { FullyVisible: true };
+        if (screen is not { Window: not 0 } x || !x.FullyVisible || !visibleBefore || graphics.Settling || !graphics.PlacedOneForOne(out var ox, out var oy, out var window)
             || x.WindowSize != window || ox + w > window.W || oy + h > window.H)
         {
             return;
@@ -161,6 +165,12 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
         {
             // 24-bit TrueColor windows come as 32-bit words, red in the third byte; others are not read.
             if (image->BitsPerPixel != 32 || image->RedMask != 0xff0000 || image->BlueMask != 0xff)
+            {
+                return;
+            }
+
+            // Covered while it was read, it shows the other window: that says nothing of the present.
+            if (!x.StillFullyVisible())
             {
                 return;
             }

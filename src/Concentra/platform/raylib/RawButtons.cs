@@ -161,6 +161,22 @@ internal sealed unsafe partial class RawButtons : IDisposable
         return image;
     }
 
+    /// <summary>
+    /// Takes word of the window's visibility that came since the last poll (after a round trip, all
+    /// that happened before it), leaving every other event queued for <see cref="Drain"/>.
+    /// </summary>
+    public bool StillFullyVisible()
+    {
+        var ev = stackalloc byte[192];
+        XSync(display, 0);
+        while (XCheckTypedWindowEvent(display, window, VisibilityNotify, ev) != 0)
+        {
+            Note(ev);
+        }
+
+        return FullyVisible;
+    }
+
     [UnmanagedCallersOnly]
     private static int IgnoreError(nint display, nint error) => 0;
 
@@ -340,6 +356,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial void* XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+    [LibraryImport(X11)]
+    private static partial int XCheckTypedWindowEvent(nint display, nuint window, int type, byte* ev);
 
     [LibraryImport(X11)]
     private static partial int XSelectInput(nint display, nuint window, long mask);
