@@ -25,6 +25,13 @@ public sealed class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(log);
+
+        // Raylib crashes the process when its window cannot open, so ask first.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
@@ -32,7 +39,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open a window; is a display available?");
+            throw new InvalidOperationException("no window: the display refused to open one; --headless runs without a window");
         }
 
         FitToMonitor();
