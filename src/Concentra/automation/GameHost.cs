@@ -418,6 +418,9 @@ internal sealed class FixedStepBackend(IBackend inner) : IBackend
 
     public bool ShouldClose => inner.ShouldClose;
 
+    /// <summary>A reproducible run goes on whichever window has the keyboard.</summary>
+    public bool HasFocus => true;
+
     public IGraphics Graphics => inner.Graphics;
 
     public IAudioDevice Audio => inner.Audio;

@@ -45,6 +45,26 @@ public sealed class EventSystem(Engine engine)
         BackPressed = device.EscapePressed;
     }
 
+    /// <summary>Lets go of what the pointer holds without a release: a dragged piece goes back, a pressed button does not fire.</summary>
+    internal void CancelPress()
+    {
+        if (pressedCollider != null)
+        {
+            var c = pressedCollider;
+            pressedCollider = null;
+            if (c.IsAlive)
+            {
+                ForEachHandler(c.gameObject, static h => h.OnPointerCancel());
+            }
+        }
+
+        if (pressedButton != null)
+        {
+            pressedButton.Pressed = false;
+            pressedButton = null;
+        }
+    }
+
     internal void Suspend()
     {
         // Whatever the pointer does over an overlay never reaches the game, not even after it closes.

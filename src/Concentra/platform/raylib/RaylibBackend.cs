@@ -86,6 +86,8 @@ public sealed class RaylibBackend : IBackend
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
+    public bool HasFocus => Raylib.IsWindowFocused();
+
     public IGraphics Graphics => graphics;
 
     public IAudioDevice Audio => audio;
