@@ -99,6 +99,11 @@ public sealed class GameHost : IDisposable
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
+        if ((made is FixedStepBackend f ? f.Inner : made) is Platform.RaylibBackend.RaylibBackend window)
+        {
+            DressWindow(window);
+        }
+
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -338,6 +343,13 @@ public sealed class GameHost : IDisposable
 
     private void Echo(string line) => options.Messages?.WriteLine(line);
 
+    /// <summary>The game's icon, drawn now by the code that draws the release's icon files, and the remembered window.</summary>
+    private void DressWindow(Platform.RaylibBackend.RaylibBackend window)
+    {
+        window.SetIcon([(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))]);
+        window.UsePreferences(Preferences, Theme.Caption);
+    }
+
     private static IBackend MakeBackend(HostOptions o)
     {
         if (o.Headless)
@@ -412,6 +424,8 @@ internal sealed class StoreNotice(KeyValueStore store) : IOverlay
 /// <summary>A window whose game clock ticks a fixed 1/60 s per frame, whatever the real frame took.</summary>
 internal sealed class FixedStepBackend(IBackend inner) : IBackend
 {
+    public IBackend Inner => inner;
+
     public bool IsHeadless => inner.IsHeadless;
 
     public System.Numerics.Vector2 ScreenSize => inner.ScreenSize;

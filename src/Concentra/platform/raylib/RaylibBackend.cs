@@ -18,6 +18,11 @@ public sealed class RaylibBackend : IBackend
 
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
+    private readonly DesktopWindow window = new();
+
+    /// <summary>Keys pressed since the previous poll, in order; raylib forgets them at its next poll.</summary>
+    private readonly KeyboardKey[] pressedKeys = new KeyboardKey[32];
+    private int pressedKeyCount;
     private int targetFps = 60;
     private bool disposed;
 
@@ -92,11 +97,29 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice Audio => audio;
 
+    /// <summary>True while the window fills its monitor without a border (F11, Alt+Enter).</summary>
+    public bool Fullscreen => window.Fullscreen;
+
+    /// <summary>The icon the desktop shows for the window: square RGBA images of a few sizes.</summary>
+    public void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> icons) => DesktopWindow.SetIcon(icons);
+
+    /// <summary>
+    /// Restores the window's remembered place, size and fullscreen, and keeps them up to date from now
+    /// on; the window never gets smaller than text of <paramref name="smallestText"/> canvas pixels allows.
+    /// </summary>
+    public void UsePreferences(Preferences preferences, float smallestText)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        window.Restore(preferences, smallestText);
+    }
+
     public float NextFrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
     public void PollInput(DeviceInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
+        ReadPressedKeys();
+        window.Update(pressedKeys.AsSpan(0, pressedKeyCount));
         float renderW = Raylib.GetRenderWidth();
         float renderH = Raylib.GetRenderHeight();
         float screenW = Raylib.GetScreenWidth();
@@ -120,6 +143,18 @@ public sealed class RaylibBackend : IBackend
         input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
     }
 
+    private void ReadPressedKeys()
+    {
+        pressedKeyCount = 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (pressedKeyCount < pressedKeys.Length)
+            {
+                pressedKeys[pressedKeyCount++] = (KeyboardKey)key;
+            }
+        }
+    }
+
     /// <summary>GLFW offers no screensaver inhibit.</summary>
     public bool SetKeepAwake(bool keepAwake) => false;
 
@@ -137,6 +172,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        window.Close();
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
