@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Concentra.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
@@ -90,7 +91,10 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(text);
         Assert.True(code == 0, text);
-        Assert.Equal(["Audio: no output device; running silent"], Lines(text, "Audio:"));
+        // Only the game's own line: not the audio libraries' dozens of probe messages.
+        var aboutSound = text.Split('\n').Select(l => l.Trim())
+            .Where(l => Regex.IsMatch(l, "alsa|audio|sound|pulse|pcm|playback", RegexOptions.IgnoreCase));
+        Assert.Equal(["Audio: no output device; running silent"], aboutSound);
         var d = GameChild.ReadJson(dump);
         Assert.NotEqual(0, d.GetProperty("sfx").GetArrayLength());
         Assert.Equal(3, d.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
