@@ -132,6 +132,7 @@ public sealed class GameHost : IDisposable
 
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
+        Engine.App.KeepAwakeWhile = PlayScreenInFront;
         Ads = new DemoAdHost(Engine, config);
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
@@ -342,6 +343,18 @@ public sealed class GameHost : IDisposable
     }
 
     private void Echo(string line) => options.Messages?.WriteLine(line);
+
+    /// <summary>The display stays awake for a game, not for menus the player may have walked away from.</summary>
+    private static bool PlayScreenInFront()
+    {
+        var gm = GameManager.Inst;
+        if (gm == null || !gm.IsAlive || gm.gamePlayScreen.Parent is not { ChildCount: > 0 } screens)
+        {
+            return false;
+        }
+
+        return screens.GetChild(screens.ChildCount - 1) == gm.gamePlayScreen;
+    }
 
     /// <summary>The game's icon, drawn now by the code that draws the release's icon files, and the remembered window.</summary>
     private void DressWindow(Platform.RaylibBackend.RaylibBackend window)

@@ -413,6 +413,7 @@ public sealed class Engine
         }
 
         Backend.Audio.Update();
+        App.UpdateKeepAwake();
         Store.SaveIfDirty();
         if (pendingLoad != null)
         {

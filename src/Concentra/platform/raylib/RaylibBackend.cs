@@ -19,6 +19,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
     private readonly DesktopWindow window = new();
+    private readonly Linux.ScreenSaverInhibitor? inhibitor;
 
     /// <summary>Keys pressed since the previous poll, in order; raylib forgets them at its next poll.</summary>
     private readonly KeyboardKey[] pressedKeys = new KeyboardKey[32];
@@ -56,6 +57,7 @@ public sealed class RaylibBackend : IBackend
         {
             graphics = new RaylibGraphics(log);
             this.audio = new RaylibAudio(audio, log);
+            inhibitor = Linux.ScreenSaverInhibitor.Open(log);
         }
         catch
         {
@@ -155,8 +157,17 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    /// <summary>GLFW offers no screensaver inhibit.</summary>
-    public bool SetKeepAwake(bool keepAwake) => false;
+    /// <summary>GLFW offers no screensaver inhibit; the desktop's session bus does, where there is one.</summary>
+    public bool SetKeepAwake(bool keepAwake)
+    {
+        if (inhibitor == null)
+        {
+            return false;
+        }
+
+        inhibitor.Hold(keepAwake);
+        return true;
+    }
 
     public bool SaveScreenshot(string path)
     {
@@ -173,6 +184,7 @@ public sealed class RaylibBackend : IBackend
 
         disposed = true;
         window.Close();
+        inhibitor?.Dispose();
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
