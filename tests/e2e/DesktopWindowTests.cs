@@ -124,6 +124,37 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void On_a_screen_scaled_2x_the_window_opens_twice_as_large_and_draws_at_that_resolution()
+    {
+        GameProcess.RequireDisplay();
+        using var x = XServer.Start("-screen", "0", "2560x2048x24");
+
+        // What a desktop set to 200 % publishes for its applications.
+        x.Run("xprop", "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", "Xft.dpi: 192");
+        var shot = Path.Combine(dir, "shot.png");
+        using var game = GameChild.Start(new Dictionary<string, string?> { ["DISPLAY"] = x.Display }, null, "--frames", "1000000", "--data-dir", Data);
+        var id = x.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+        // The main screen follows the loading scene, which writes the store, two seconds later.
+        Assert.True(WaitFor(() => File.Exists(Path.Combine(Data, "store.json"))), game.Output);
+        Thread.Sleep(2500);
+
+        // 540x960 units at 2x is 1080x1920 pixels, cut to 90 % of the screen's 2048 rows.
+        var geometry = x.Run("xdotool", "getwindowgeometry", id);
+        Assert.Contains("Geometry: 1036x1843", geometry, StringComparison.Ordinal);
+        Assert.Contains("minimum size: 648 by 1152", x.Run("xprop", "-id", id, "WM_NORMAL_HINTS"), StringComparison.Ordinal);
+
+        // The canvas fills the whole window: the play button's orange is where the letterbox puts it.
+        x.Run("import", "-window", id, shot);
+        var png = Png.Read(shot);
+        Assert.Equal((1036, 1843), (png.Width, png.Height));
+        var scale = 1036 / 1080f;
+        var (r, g, b) = png.Pixel((int)(PlayButton.X * scale) - 120, (int)(PlayButton.Y * scale));
+        Assert.True(r > 200 && g > 140 && b < 120, $"({r}, {g}, {b}) where the play button should be");
+        Stop(game);
+    }
+
     /// <summary>RGBA bytes as the cardinals of _NET_WM_ICON: alpha, red, green, blue from the top bit down.</summary>
     private static uint[] Argb(byte[] rgba)
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Concentra.Tests.Fixtures;
 using Xunit;
 
 namespace Concentra.Tests.Faults;
@@ -25,7 +25,7 @@ public sealed class NoDisplayTests : IDisposable
     [MemberData(nameof(Machines))]
     public void Without_a_usable_display_the_game_says_what_is_missing_and_exits_3(string machine, string reason)
     {
-        using var server = machine == "no GLX" ? XServer.StartWithoutGlx() : null;
+        using var server = machine == "no GLX" ? XServer.Start("-extension", "GLX", "-screen", "0", "640x480x24") : null;
         var display = machine switch
         {
             "unset" => null,
@@ -60,53 +60,5 @@ public sealed class NoDisplayTests : IDisposable
         }
 
         throw new InvalidOperationException("no free display number");
-    }
-
-    /// <summary>A virtual X server of the test's own, here one that offers no OpenGL.</summary>
-    private sealed class XServer : IDisposable
-    {
-        private readonly Process process;
-
-        private XServer(Process process, string display)
-        {
-            this.process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static XServer StartWithoutGlx()
-        {
-            // -displayfd picks a free number itself and writes it once the server accepts clients.
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var number = p.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number))
-            {
-                p.Kill();
-                p.Dispose();
-                throw new InvalidOperationException("Xvfb did not start");
-            }
-
-            return new XServer(p, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
     }
 }

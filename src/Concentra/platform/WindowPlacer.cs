@@ -42,6 +42,21 @@ public static class WindowPlacer
         return new WindowPlacement(x, y, width, height);
     }
 
+    /// <summary>A first window: the given size, shrunk to 90% of a short monitor's height with its shape kept, centred on it.</summary>
+    public static WindowPlacement FirstPlacement(WindowPlacement monitor, int width, int height, int minWidth, int minHeight)
+    {
+        var fit = (int)(monitor.Height * 0.9f);
+        if (height > fit && height > 0)
+        {
+            width = (int)((long)width * fit / height);
+            height = fit;
+        }
+
+        width = Math.Max(width, Math.Min(minWidth, monitor.Width));
+        height = Math.Max(height, Math.Min(minHeight, monitor.Height));
+        return new WindowPlacement(monitor.X + ((monitor.Width - width) / 2), monitor.Y + ((monitor.Height - height) / 2), width, height);
+    }
+
     /// <summary>The window's smallest size at which text of <paramref name="smallestText"/> canvas pixels is still <paramref name="readablePixels"/> on the screen.</summary>
     public static (int Width, int Height) MinimumSize(float smallestText, float readablePixels, int canvasWidth, int canvasHeight)
     {

@@ -72,21 +72,37 @@ internal sealed class DesktopWindow
         }
     }
 
-    /// <summary>Applies the minimum size and what the preferences remember; a first run keeps the place it was given.</summary>
-    public void Restore(Preferences prefs, float smallestText)
+    /// <summary>
+    /// Applies the minimum size and what the preferences remember. A first run keeps the place it was
+    /// given, grown by the desktop's content scale (X11 counts in pixels, so a window of 540 units
+    /// on a 2x screen is 1080 pixels wide, drawn at that resolution).
+    /// </summary>
+    public void Restore(Preferences prefs, float smallestText, int defaultWidth, int defaultHeight)
     {
         preferences = prefs;
-        var (minW, minH) = WindowPlacer.MinimumSize(smallestText, ReadableTextPixels, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        var scale = Math.Clamp(Raylib.GetWindowScaleDPI().X, 1f, 4f);
+        var (minW, minH) = WindowPlacer.MinimumSize(smallestText, ReadableTextPixels * scale, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
         Raylib.SetWindowMinSize(minW, minH);
+        var monitors = Monitors();
+        WindowPlacement? place = null;
         if (prefs.Window is { } saved)
         {
-            var placed = WindowPlacer.Clamp(saved, Monitors(), minW, minH);
-            Raylib.SetWindowSize(placed.Width, placed.Height);
-            Raylib.SetWindowPosition(placed.X, placed.Y);
+            place = WindowPlacer.Clamp(saved, monitors, minW, minH);
+        }
+        else if (scale > 1.01f && monitors.Count > 0)
+        {
+            var monitor = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
+            place = WindowPlacer.FirstPlacement(monitor, (int)(defaultWidth * scale), (int)(defaultHeight * scale), minW, minH);
         }
         else if (Raylib.GetScreenWidth() < minW || Raylib.GetScreenHeight() < minH)
         {
             Raylib.SetWindowSize(Math.Max(Raylib.GetScreenWidth(), minW), Math.Max(Raylib.GetScreenHeight(), minH));
+        }
+
+        if (place is { } p)
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
         }
 
         windowed = Current();

@@ -112,7 +112,7 @@ public sealed class RaylibBackend : IBackend
     public void UsePreferences(Preferences preferences, float smallestText)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        window.Restore(preferences, smallestText);
+        window.Restore(preferences, smallestText, DefaultWindowWidth, DefaultWindowHeight);
     }
 
     public float NextFrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
