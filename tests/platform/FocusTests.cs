@@ -84,6 +84,20 @@ public sealed class FocusTests
         Assert.Equal(3, g.Spawner.list.Count);
     }
 
+    [Fact]
+    public void A_run_with_a_fixed_time_step_plays_on_in_the_background()
+    {
+        // Scripted, recorded and bot runs in a window go through this wrapper.
+        var window = new WindowBackend { HasFocus = false };
+        var g = new TestGame(backend: new Concentra.Automation.FixedStepBackend(window));
+        var before = g.Engine.Time.time;
+
+        g.Frames(60);
+
+        Assert.True(g.Engine.HasFocus);
+        Assert.Equal(before + 1.0, g.Engine.Time.time, 1e-6);
+    }
+
     private static (double Time, float Offer, float Combo, float X, int Ticks) Snapshot(TestGame g, GameObject mover, Clock clock) =>
         (g.Engine.Time.time, g.Screens.SaveMeLoader.fillAmount, g.Screens.x3Loader.fillAmount, mover.position.X, clock.Ticks);
 
