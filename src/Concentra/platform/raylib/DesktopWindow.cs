@@ -114,12 +114,13 @@ internal sealed class DesktopWindow
 
     /// <summary>
     /// Once a frame, with the keys pressed since the last one in order (a press and release between two
-    /// frames leaves no trace in the key state, only in this queue): the fullscreen keys, and noticing a
-    /// move or resize to remember.
+    /// frames leaves no trace in the key state, only in this queue): the fullscreen keys, which it takes
+    /// out of the list (the new length is returned), and noticing a move or resize to remember.
     /// </summary>
-    public void Update(ReadOnlySpan<KeyboardKey> pressedKeys)
+    public int Update(Span<KeyboardKey> pressedKeys)
     {
-        if (AsksForFullscreen(pressedKeys))
+        var (count, toggle) = TakeFullscreenKeys(pressedKeys);
+        if (toggle)
         {
             Toggle();
             if (preferences != null)
@@ -148,6 +149,8 @@ internal sealed class DesktopWindow
         {
             Save();
         }
+
+        return count;
     }
 
     /// <summary>At exit: a change not yet written is written now.</summary>
@@ -159,27 +162,33 @@ internal sealed class DesktopWindow
         }
     }
 
-    /// <summary>F11, or Enter (either one) while Alt is held or was pressed just before it.</summary>
-    private static bool AsksForFullscreen(ReadOnlySpan<KeyboardKey> pressedKeys)
+    /// <summary>
+    /// Finds F11, or Enter (either one) while Alt is held or was pressed just before it, and takes those
+    /// keys out of the list so the game never sees them (Alt+Enter must not also press a button).
+    /// Returns the new length of the list, and whether fullscreen was asked for.
+    /// </summary>
+    private static (int Count, bool Asked) TakeFullscreenKeys(Span<KeyboardKey> pressedKeys)
     {
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var asked = false;
+        var kept = 0;
         foreach (var key in pressedKeys)
         {
-            switch (key)
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
-                case KeyboardKey.F11:
-                    return true;
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt:
-                    alt = true;
-                    break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
-                    return true;
-                default:
-                    break;
+                alt = true;
             }
+
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                asked = !asked;
+                continue;
+            }
+
+            pressedKeys[kept++] = key;
         }
 
-        return false;
+        return (kept, asked);
     }
 
     private void Toggle()

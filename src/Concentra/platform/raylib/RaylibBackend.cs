@@ -21,7 +21,10 @@ public sealed class RaylibBackend : IBackend
     private readonly DesktopWindow window = new();
     private readonly Linux.ScreenSaverInhibitor? inhibitor;
 
-    /// <summary>Keys pressed since the previous poll, in order; raylib forgets them at its next poll.</summary>
+    /// <summary>
+    /// Keys pressed since the previous poll, in order, less those the window itself used (F11, Alt+Enter);
+    /// raylib forgets them at its next poll, so this is the one place they are read.
+    /// </summary>
     private readonly KeyboardKey[] pressedKeys = new KeyboardKey[32];
     private int pressedKeyCount;
     private int targetFps = 60;
@@ -99,6 +102,9 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice Audio => audio;
 
+    /// <summary>The keys pressed since the previous poll, in order, for key input to read (never raylib's queue itself).</summary>
+    internal ReadOnlySpan<KeyboardKey> PressedKeys => pressedKeys.AsSpan(0, pressedKeyCount);
+
     /// <summary>True while the window fills its monitor without a border (F11, Alt+Enter).</summary>
     public bool Fullscreen => window.Fullscreen;
 
@@ -121,7 +127,7 @@ public sealed class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(input);
         ReadPressedKeys();
-        window.Update(pressedKeys.AsSpan(0, pressedKeyCount));
+        pressedKeyCount = window.Update(pressedKeys.AsSpan(0, pressedKeyCount));
         float renderW = Raylib.GetRenderWidth();
         float renderH = Raylib.GetRenderHeight();
         float screenW = Raylib.GetScreenWidth();
