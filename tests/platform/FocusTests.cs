@@ -85,6 +85,36 @@ public sealed class FocusTests
     }
 
     [Fact]
+    public void A_piece_carried_by_the_keyboard_goes_home_when_focus_goes_and_a_later_Enter_drops_nothing()
+    {
+        var window = new WindowBackend();
+        var g = Play.Game(GameMode.NormalMode, backend: window);
+        var piece = g.Spawner.list[0];
+        var home = piece.gameObject.position;
+
+        Keys(g, Key.Digit1);
+        Keys(g);
+        Keys(g);
+        Assert.NotEqual(home, piece.gameObject.position);
+
+        window.HasFocus = false;
+        Keys(g);
+        Assert.Equal(home, piece.gameObject.position);
+
+        window.HasFocus = true;
+        Keys(g, Key.Enter);
+        g.Frames(5);
+        Assert.DoesNotContain(g.Square, s => s.isFilled);
+        Assert.Equal(home, piece.gameObject.position);
+
+        // The keyboard can take it again at once.
+        Keys(g, Key.Digit1);
+        Keys(g, Key.Enter);
+        g.Frames(5);
+        Assert.True(g.Square[4].isFilled);
+    }
+
+    [Fact]
     public void A_run_with_a_fixed_time_step_plays_on_in_the_background()
     {
         // Scripted, recorded and bot runs in a window go through this wrapper.
@@ -96,6 +126,20 @@ public sealed class FocusTests
 
         Assert.True(g.Engine.HasFocus);
         Assert.Equal(before + 1.0, g.Engine.Time.time, 1e-6);
+    }
+
+    /// <summary>One frame with these keys pressed and the mouse left alone.</summary>
+    private static void Keys(TestGame g, params Key[] keys)
+    {
+        g.Engine.InputSource = d =>
+        {
+            foreach (var k in keys)
+            {
+                d.AddKey(k);
+            }
+        };
+        g.Frames(1);
+        g.Engine.InputSource = static _ => { };
     }
 
     private static (double Time, float Offer, float Combo, float X, int Ticks) Snapshot(TestGame g, GameObject mover, Clock clock) =>

@@ -130,6 +130,9 @@ public sealed class GameHost : IDisposable
         replayingStartLog = false;
         startLog = null;
 
+        // Under the advertisements and the store's notice, which come later.
+        Engine.AddOverlay(new FocusRing(Engine, Theme.Text));
+
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Engine.App.KeepAwakeWhile = PlayScreenInFront;

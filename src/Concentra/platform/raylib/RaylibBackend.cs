@@ -16,6 +16,13 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
+    // Held down, these repeat as they do in desktop lists; the others count once per press.
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9,
+    ];
+
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
     private readonly DesktopWindow window = new();
@@ -148,7 +155,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        ReadKeys(input);
     }
 
     private void ReadPressedKeys()
@@ -162,6 +169,62 @@ public sealed class RaylibBackend : IBackend
             }
         }
     }
+
+    /// <summary>
+    /// The game's keys that went down since the last poll, in order, from raylib's key queue (which
+    /// loses none between frames); held arrows and Tab repeat. With Ctrl or Alt held a key is a desktop
+    /// shortcut (Alt+Enter), not a game key.
+    /// </summary>
+    private void ReadKeys(DeviceInput input)
+    {
+        var shortcut = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (shortcut)
+        {
+            return;
+        }
+
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var k in PressedKeys)
+        {
+            input.AddKey(GameKey(k, shift));
+        }
+
+        foreach (var k in RepeatingKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(k))
+            {
+                input.AddKey(GameKey(k, shift));
+            }
+        }
+    }
+
+    private static Key GameKey(KeyboardKey k, bool shift) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Tab => shift ? Key.ShiftTab : Key.Tab,
+        KeyboardKey.Enter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.P => Key.P,
+        KeyboardKey.One => Key.Digit1,
+        KeyboardKey.Two => Key.Digit2,
+        KeyboardKey.Three => Key.Digit3,
+        KeyboardKey.Kp1 => Key.Keypad1,
+        KeyboardKey.Kp2 => Key.Keypad2,
+        KeyboardKey.Kp3 => Key.Keypad3,
+        KeyboardKey.Kp4 => Key.Keypad4,
+        KeyboardKey.Kp6 => Key.Keypad6,
+        KeyboardKey.Kp7 => Key.Keypad7,
+        KeyboardKey.Kp8 => Key.Keypad8,
+        KeyboardKey.Kp9 => Key.Keypad9,
+        KeyboardKey.KpEnter => Key.KeypadEnter,
+        _ => Key.None,
+    };
 
     /// <summary>GLFW offers no screensaver inhibit; the desktop's session bus does, where there is one.</summary>
     public bool SetKeepAwake(bool keepAwake)
