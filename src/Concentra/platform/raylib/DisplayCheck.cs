@@ -10,9 +10,14 @@ internal static partial class DisplayCheck
 {
     private const string HeadlessHint = "; --headless runs without a window";
 
-    /// <summary>Why no window can open here, as one line ending in the headless hint; null when one can.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Why no window can open here, as one line ending in the headless hint; null when one can. The
+    /// connection it opened is handed back in <paramref name="held"/> to be closed once the window is
+    /// open: a server whose last client leaves resets, and a window opened during the reset fails.
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -41,19 +46,28 @@ internal static partial class DisplayCheck
             return $"no display: cannot connect to the X server at DISPLAY={display}" + HeadlessHint;
         }
 
-        try
-        {
-            if (!XQueryExtension(x, "GLX", out _, out _, out _))
-            {
-                return $"no OpenGL: the X server at DISPLAY={display} has no GLX extension" + HeadlessHint;
-            }
-        }
-        finally
+        if (!XQueryExtension(x, "GLX", out _, out _, out _))
         {
             _ = XCloseDisplay(x);
+            return $"no OpenGL: the X server at DISPLAY={display} has no GLX extension" + HeadlessHint;
         }
 
+        held = new Connection(x);
         return null;
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0)
+            {
+                _ = XCloseDisplay(display);
+                display = 0;
+            }
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

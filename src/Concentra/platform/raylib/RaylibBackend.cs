@@ -43,7 +43,7 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(log);
 
         // Raylib crashes the process when its window cannot open, so ask first.
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var asked) is { } problem)
         {
             throw new InvalidOperationException(problem);
         }
@@ -53,6 +53,7 @@ public sealed class RaylibBackend : IBackend
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
+        asked?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("no window: the display refused to open one; --headless runs without a window");
