@@ -53,8 +53,11 @@ public sealed class DesktopWindowTests : IDisposable
         {
             var w = Window.Of(game.Id);
 
-            // The icon is the release's icon, pixel for pixel, at every size the window offers.
-            var icon = GameProcess.Tool("xprop", "-id", w.Id, "-notype", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON");
+            // The icon is the release's icon, pixel for pixel, at every size the window offers. It is
+            // set just after the window appears.
+            string IconProperty() => GameProcess.Tool("xprop", "-id", w.Id, "-notype", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON");
+            Assert.True(WaitFor(() => IconProperty().Contains('=', StringComparison.Ordinal)), IconProperty());
+            var icon = IconProperty();
             var values = icon[(icon.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
             var sizes = new List<int>();
             for (var i = 0; i < values.Length; i += 2 + (int)(values[i] * values[i + 1]))
@@ -67,8 +70,8 @@ public sealed class DesktopWindowTests : IDisposable
 
             Assert.Equal([32, 64, 128], sizes);
 
-            var hints = GameProcess.Tool("xprop", "-id", w.Id, "WM_NORMAL_HINTS");
-            Assert.Contains("minimum size: 324 by 576", hints, StringComparison.Ordinal);
+            string Hints() => GameProcess.Tool("xprop", "-id", w.Id, "WM_NORMAL_HINTS");
+            Assert.True(WaitFor(() => Hints().Contains("minimum size: 324 by 576", StringComparison.Ordinal)), Hints());
 
             // The player moves and resizes it; it is written down once it keeps still.
             w.Do("windowmove", w.Id, "100", "60");
