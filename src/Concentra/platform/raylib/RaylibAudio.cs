@@ -21,7 +21,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             return;
         }
 
+        // The device search's own complaints are noise next to the one line below.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
