@@ -770,8 +770,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         if (!backValid || region.IsFull || !oneForOne)
         {
             DrawWindow(rw, rh, box, ratio, oneForOne, x, y);
+            subBuffer.Begin();
             subBuffer.Copy(0, 0, rw, rh);
-            backValid = true;
+            backValid = Copied();
             return;
         }
 
@@ -791,17 +792,34 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         }
 
+        subBuffer.Begin();
         if (reshow)
         {
             subBuffer.Copy(0, 0, rw, rh);
-            return;
+        }
+        else
+        {
+            for (var r = 0; r < region.Count; r++)
+            {
+                var rect = region[r];
+                subBuffer.Copy(x + rect.X0, y + target.Texture.Height - rect.Y1, rect.Width, rect.Height);
+            }
         }
 
-        for (var r = 0; r < region.Count; r++)
+        Copied();
+    }
+
+    /// <summary>Ends a run of copies; a refused one means the back buffer is not the size it was drawn for: swap whole again.</summary>
+    private bool Copied()
+    {
+        if (subBuffer!.End())
         {
-            var rect = region[r];
-            subBuffer.Copy(x + rect.X0, y + target.Texture.Height - rect.Y1, rect.Width, rect.Height);
+            return true;
         }
+
+        ForgetBackBuffer();
+        reshowPending = true;
+        return false;
     }
 
     /// <summary>Copies the canvas into the whole back buffer, bars round it.</summary>

@@ -15,7 +15,11 @@ internal sealed unsafe partial class SubBufferPresent
     private const string X11 = "libX11.so.6";
     private const string Extension = "GLX_MESA_copy_sub_buffer";
 
+    // Set by the error handler while copies are guarded; only the main thread presents.
+    private static bool failed;
+
     private readonly nint display;
+    private nint previousHandler;
     private readonly nint drawable;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copy;
 
@@ -61,6 +65,31 @@ internal sealed unsafe partial class SubBufferPresent
         }
     }
 
+    /// <summary>
+    /// Starts a run of copies whose X errors are caught rather than ending the process: a window resized
+    /// a moment ago can be larger than the back buffer the copy reads.
+    /// </summary>
+    public void Begin()
+    {
+        failed = false;
+        previousHandler = XSetErrorHandler(&OnError);
+    }
+
+    /// <summary>Ends the run begun by <see cref="Begin"/>; false when X refused a copy.</summary>
+    public bool End()
+    {
+        XSync(display, 0);
+        XSetErrorHandler(previousHandler);
+        return !failed;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static int OnError(nint display, nint error)
+    {
+        failed = true;
+        return 0;
+    }
+
     /// <summary>Shows the back buffer's pixels from (x, y) (GL rows, from the bottom) on the screen; flushes GL first.</summary>
     public void Copy(int x, int y, int width, int height)
     {
@@ -94,6 +123,12 @@ internal sealed unsafe partial class SubBufferPresent
 
     [LibraryImport(X11)]
     private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial nint XSetErrorHandler(nint handler);
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
