@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Concentra.Tests.Platform;
 
-/// <summary>The window-free parts of the Raylib backend: letterbox, quad mapping, PCM samples, charsets.</summary>
+/// <summary>The window-free parts of the Raylib backend: letterbox, quad mapping, PCM samples, font lookup.</summary>
 public sealed class RaylibBackendTests
 {
     private const float W = RaylibBackend.CanvasWidth;
@@ -129,21 +129,17 @@ public sealed class RaylibBackendTests
         Assert.Equal([0, 16384, -16384, 32767, -32767, 32767, -32768], pcm);
     }
 
-    [Theory]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 'A', true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x7f, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0xD7, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2f3, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2f4, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2014, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2022, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2713, true)]
-    [InlineData("20-7e\n a0-ff\n", 0xE9, true)]
-    [InlineData("", 'A', false)]
-    [InlineData("garbage zz-qq", 'A', false)]
-    public void Fontconfig_charset_answers_coverage(string charset, int codepoint, bool expected)
+    [Fact]
+    public void Fontconfig_names_the_game_font_and_what_it_covers()
     {
-        Assert.Equal(expected, FontLookup.CharsetContains(charset, codepoint));
+        // fonts-dejavu-core is one of the packages the game needs (scripts/test.sh installs it).
+        var found = FontLookup.Find(['A', '×', 0x10FFFD]);
+
+        Assert.NotNull(found);
+        var (path, covered) = found.Value;
+        Assert.True(File.Exists(path), path);
+        Assert.Contains("DejaVuSans-Bold", path, StringComparison.Ordinal);
+        Assert.Equal([true, true, false], covered);
     }
 
     private static Quad Rotated(Vector2 centre, float half, float radians)

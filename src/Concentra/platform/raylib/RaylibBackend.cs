@@ -27,11 +27,15 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+        // The glyphs need no window: they render on a worker while it opens.
+        var atlas = FontAtlas.Start();
+
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
         if (!Raylib.IsWindowReady())
         {
+            atlas.Discard();
             throw new InvalidOperationException("Could not open a window; is a display available?");
         }
 
@@ -42,11 +46,12 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetTargetFPS(targetFps);
         try
         {
-            graphics = new RaylibGraphics(log);
+            graphics = new RaylibGraphics(log, atlas);
             this.audio = new RaylibAudio(audio, log);
         }
         catch
         {
+            atlas.Discard();
             Raylib.CloseWindow();
             throw;
         }

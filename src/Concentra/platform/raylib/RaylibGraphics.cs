@@ -39,13 +39,18 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool frameDrawn;
     private string? pendingScreenshot;
 
-    public RaylibGraphics(Action<string> log)
+    public RaylibGraphics(Action<string> log, FontAtlas atlas)
     {
         this.log = log;
-        target = Raylib.LoadRenderTexture(RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+
+        // At the window's size from the start: a canvas-sized texture made only to be replaced in the
+        // first frame would cost a full-canvas clear and its memory.
+        var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        var (w, h) = box.IsEmpty ? (RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight) : RenderSize(MathF.Min(box.Scale, 1f));
+        target = Raylib.LoadRenderTexture(w, h);
         if (target.Id == 0)
         {
-            throw new InvalidOperationException("Could not create the 1080x1920 canvas render texture.");
+            throw new InvalidOperationException($"Could not create the {w}x{h} canvas render texture.");
         }
 
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -56,7 +61,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             throw new InvalidOperationException("The canvas shader did not compile (OpenGL 3.3 is required).");
         }
 
-        textRenderer = new TextRenderer(log);
+        textRenderer = new TextRenderer(log, atlas);
         var sdfLocation = Raylib.GetShaderLocation(shapeShader, "sdfText");
         Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
     }
