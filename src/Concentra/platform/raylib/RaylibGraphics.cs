@@ -47,7 +47,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         // first frame would cost a full-canvas clear and its memory.
         var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
         var (w, h) = box.IsEmpty ? (RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight) : RenderSize(MathF.Min(box.Scale, 1f));
-        target = Raylib.LoadRenderTexture(w, h);
+        target = CanvasTexture.Load(w, h);
         if (target.Id == 0)
         {
             throw new InvalidOperationException($"Could not create the {w}x{h} canvas render texture.");
@@ -315,7 +315,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 return;
             }
 
-            var made = Raylib.LoadRenderTexture(size.W, size.H);
+            var made = CanvasTexture.Load(size.W, size.H);
             if (made.Id == 0 || made.Texture.Id == 0)
             {
                 // Keep drawing into the old texture; the window pass scales it.
