@@ -62,9 +62,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 return;
             }
 
-            // Both halves filled before it starts, so the first sample is the clip's first.
+            // Filled from the next update on, as raylib's own music streams are: a voice muted in the
+            // frame after it started (the sound switched off) never sounds.
             v.Reader = clip.OpenStream();
-            Refill(ref v);
             Raylib.SetAudioStreamVolume(v.Stream, v.Volume);
             Raylib.PlayAudioStream(v.Stream);
             v.Kind = VoiceKind.Stream;
