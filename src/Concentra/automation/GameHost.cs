@@ -92,7 +92,13 @@ public sealed class GameHost : IDisposable
         this.options = options;
         ResetStatics();
 
-        // The window first: when it cannot open, nothing has been created on disk yet.
+        // The window first: when it cannot open, nothing has been created on disk yet. While it opens, a
+        // worker readies the store's parser, which comes next.
+        if (backend == null && !options.Headless)
+        {
+            _ = Task.Run(KeyValueStore.WarmUp);
+        }
+
         var made = backend ?? MakeBackend(options);
         Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
         Directory.CreateDirectory(options.DataDir);
