@@ -27,7 +27,9 @@ public sealed class UsageErrorTests : IDisposable
     [InlineData("drag 0 25", "drag: SLOT must be from 0 to 24, got 25")]
     [InlineData("drag 0", "drag: expected drag K SLOT, got 1 argument")]
     [InlineData("dragto 0 3 0", "dragto: X must be from -2.8125 to 2.8125, got 3")]
-    [InlineData("key enter", "key: the only key is \"escape\", got \"enter\"")]
+    [InlineData("key enter f12", "key: no key named \"f12\" (keys: escape, tab, shift+tab, enter, space, backspace, left, right, up, down, p, 1, 2, 3, kp1, kp2, kp3, kp4, kp6, kp7, kp8, kp9, kpenter)")]
+    [InlineData("key Escape", "key: no key named \"Escape\" (keys: escape, tab, shift+tab, enter, space, backspace, left, right, up, down, p, 1, 2, 3, kp1, kp2, kp3, kp4, kp6, kp7, kp8, kp9, kpenter)")]
+    [InlineData("key", "key: expected key NAME (up to 16 names), got 0 arguments")]
     [InlineData("board 4 0 - 10", "board: L must be a palette index from 0 to 9 or - (absent), got \"10\"")]
     [InlineData("board 4 x - -", "board: S must be a palette index from 0 to 9 or - (absent), got \"x\"")]
     [InlineData("board 4 0 1", "board: expected board SLOT S M L, got 3 arguments")]
@@ -35,7 +37,8 @@ public sealed class UsageErrorTests : IDisposable
     [InlineData("ads ready maybe", "ads: FALLBACK must be ready, none or failing, got \"maybe\"")]
     [InlineData("dump", "dump: expected dump FILE")]
     [InlineData("pointer 10 20 sideways", "pointer: the button must be \"down\" or \"up\", got \"sideways\"")]
-    [InlineData("pointer 10 20 down escape escape", "pointer: expected \"outside\" or \"escape\" (each once) after the button, got \"escape\"")]
+    [InlineData("pointer 10 20 down outside outside", "pointer: expected \"outside\" (once) or key names after the button, got \"outside\"")]
+    [InlineData("pointer 10 20 down escape kp5", "pointer: expected \"outside\" (once) or key names after the button, got \"kp5\"")]
     [InlineData("seed 5", "seed: must come before every other command")]
     public void A_bad_line_is_reported_with_file_and_line_and_nothing_is_written(string line, string reason)
     {

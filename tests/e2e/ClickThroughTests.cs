@@ -89,6 +89,60 @@ public sealed class ClickThroughTests
         Assert.Equal(2, root.GetProperty("waiting").GetArrayLength());
     }
 
+    /// <summary>
+    /// Played from the keyboard alone with real key events, recorded: the focus ring shows around Play
+    /// after Tab and goes when the mouse moves, a piece is taken, carried and dropped, the quit question is
+    /// answered with keys; the recording then replays headless to the same dump.
+    /// </summary>
+    [Fact]
+    public void PlayedFromTheKeyboardAloneAndRecordedTheRunReplaysHeadless()
+    {
+        GameProcess.RequireDisplay();
+        var layout = new Layout();
+        var dir = Directory.CreateTempSubdirectory("concentra-keys-").FullName;
+        var dump = Path.Combine(dir, "dump.json");
+        var record = Path.Combine(dir, "keys.txt");
+        using var game = GameProcess.Start("--data-dir", Path.Combine(dir, "data"), "--frames", "3600", "--record", record, "--dump", dump);
+        var window = new GameWindow(game, dir);
+
+        var play = layout.Button(nameof(GameManager.OnGamePlayButtonClick));
+        window.WaitFor("main", play);
+        window.Keys("Tab");
+        var ring = RingBand(layout, nameof(GameManager.OnGamePlayButtonClick));
+        window.WaitUntil("focus ring", shot => ring.Any(p => Distance(window.Sample(shot, p), Concentra.Scenes.Theme.Text) < 200));
+        window.Nudge();
+        window.WaitUntil("no focus ring", shot => ring.All(p => Distance(window.Sample(shot, p), Concentra.Scenes.Theme.Text) > 300));
+
+        window.Keys("Return");
+        window.WaitFor("play", layout.Image(layout.Game.Screens.x3Loader, 0.5f, 0f));
+        window.Keys("1", "Right", "Return");
+        var slot = layout.Game.Square[5];
+        window.WaitUntil("piece on the slot right of the centre", shot => Layout.ShowsARing(window, shot, slot));
+
+        window.Keys("Escape");
+        window.WaitFor("quit panel", layout.Button(nameof(GameManager.OnQuitScreenYesButtonClick)));
+        window.Keys("Tab", "Return");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)) == 0, game.Output);
+
+        var replay = Path.Combine(dir, "replay.json");
+        var (code, _, err) = Automation.Scratch.Run("--headless", "--script", record, "--data-dir", Path.Combine(dir, "replay-data"), "--dump", replay);
+        Assert.True(code == 0, err);
+        Assert.Equal(File.ReadAllText(dump), File.ReadAllText(replay));
+        using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(
+            [5],
+            json.RootElement.GetProperty("slots").EnumerateArray().Where(s => s.GetProperty("isFilled").GetBoolean()).Select(s => s.GetProperty("id").GetInt32()).ToArray());
+    }
+
+    /// <summary>Canvas points across the left side of the frame the focus ring draws around a button.</summary>
+    private static Vector2[] RingBand(Layout layout, string handler)
+    {
+        var button = Pointer.FindButton(layout.Game, handler)!;
+        var centre = Pointer.ToCanvas(button.gameObject.position);
+        var half = button.GetComponent<Image>()!.size.X * 192f / 2f;
+        return [.. Enumerable.Range(0, 12).Select(i => new Vector2(centre.X - half - 5f - i, centre.Y))];
+    }
+
     /// <summary>Where things are and what colour they have, read from the real scene built in-process.</summary>
     private sealed class Layout
     {
@@ -112,11 +166,11 @@ public sealed class ClickThroughTests
             return new Target(image.gameObject.name, Pointer.ToCanvas(at), Pointer.ToCanvas(at), image.color, 14);
         }
 
-        /// <summary>Any ring drawn on the slot: a small or medium ring crosses one of these points.</summary>
+        /// <summary>Any ring drawn on the slot: a small, medium or large ring crosses one of these points.</summary>
         public static bool ShowsARing(GameWindow window, Png shot, SlotManager slot)
         {
             var socket = slot.GetComponent<Image>()!.color;
-            foreach (var r in new[] { 0.15f, 0.285f })
+            foreach (var r in new[] { 0.15f, 0.285f, 0.43f })
             {
                 foreach (var (dx, dy) in new[] { (1f, 0f), (0f, 1f), (-1f, 0f), (0f, -1f) })
                 {
@@ -269,6 +323,23 @@ public sealed class ClickThroughTests
             {
                 Xdo("keyup", "Escape");
             }
+        }
+
+        /// <summary>Real key presses, one after another, sent to the window.</summary>
+        public void Keys(params string[] keys)
+        {
+            foreach (var k in keys)
+            {
+                Xdo("key", "--window", id, k);
+                Thread.Sleep(80);
+            }
+        }
+
+        /// <summary>A small mouse move over the window, the button up.</summary>
+        public void Nudge()
+        {
+            MoveTo(new Vector2(100, 100));
+            MoveTo(new Vector2(120, 110));
         }
 
         private void MoveTo(Vector2 canvas)

@@ -43,7 +43,7 @@ public sealed class ScriptFaultTests : IDisposable
     [InlineData("drag \uFF10 1", "drag: K must be a whole number, got \"\uFF10\"")]
     [InlineData("press", "press: expected press HANDLER, got 0 arguments")]
     [InlineData("ads Ready none", "ads: PRIMARY must be ready, none or failing, got \"Ready\"")]
-    [InlineData("pointer 1 2", "pointer: expected pointer X Y down|up [outside] [escape], got 2 arguments")]
+    [InlineData("pointer 1 2", "pointer: expected pointer X Y down|up [outside] [KEY...], got 2 arguments")]
     [InlineData("pointer NaN 3 up", "pointer: X must be a number, got \"NaN\"")]
     [InlineData("pointer 200000 0 up", "pointer: X must be from -100000 to 100000, got 200000")]
     public void A_bad_line_deep_in_a_windows_edited_script_names_its_line_and_leaves_the_store_alone(string line, string reason)

@@ -244,6 +244,29 @@ public sealed class ScreensTests
         Assert.True(g.Engine.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("mainScreen", false)]
+    [InlineData("mainScreen", true)]
+    [InlineData("gamePlayScreen", false)]
+    [InlineData("gamePlayScreen", true)]
+    [InlineData("gameModesScreen", true)]
+    [InlineData("gameInfoScreen", true)]
+    [InlineData("RateUsScreen", true)]
+    [InlineData("SaveMeScreen", true)]
+    [InlineData("gameOverScreen", true)]
+    public void TheQuitQuestionIsInFrontOfEveryScreenAndPanel(string screen, bool tip)
+    {
+        var g = new TestGame();
+        g.Engine.Scene.Find(screen)!.SetAsLastSibling();
+        g.Screens.InfoScreen.SetActive(tip);
+        g.BackKey();
+
+        Assert.True(g.Engine.Input.Reaches(Pointer.FindButton(g, nameof(GameManager.OnQuitScreenYesButtonClick))!));
+        g.Press(nameof(GameManager.OnQuitScreenCloseButtonClick));
+        Assert.False(g.Screens.QuitScreen.activeSelf);
+        Assert.Equal(tip, g.Screens.InfoScreen.activeSelf);
+    }
+
     [Fact]
     public void ResetConfirmationAcceptResetsAndCancelDoesNot()
     {

@@ -115,6 +115,77 @@ public sealed class BestScoreTests
         Assert.Equal([0, 0, 0], [ScoreManager.normalScore, ScoreManager.oneRingScore, ScoreManager.diamondScore]);
     }
 
+    [Theory]
+    [InlineData(GameMode.NormalMode)]
+    [InlineData(GameMode.OneRingMode)]
+    [InlineData(GameMode.DiamondMode)]
+    public void ANewBestIsShownAtOnceOnTheMainScreenAndInTheChooser(GameMode mode)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetString("gameMode", mode.ToString());
+        var g = new TestGame(store: store);
+        g.Press(nameof(GameManager.OnGamePlayButtonClick));
+        var diamond = mode == GameMode.DiamondMode;
+        g.Lay(diamond ? "2:0,-,- 6:0,-,- 10:0,-,-" : "0:0,-,- 1:0,-,- 2:0,-,-");
+        if (diamond)
+        {
+            g.CurrentGrid[6].CheckNeighbourInDiamond();
+        }
+        else
+        {
+            g.CurrentGrid[1].CheckNeighbour();
+        }
+
+        g.Press(nameof(GameManager.OnGamePauseButtonClick));
+
+        var s = ScoreManager.inst;
+        Assert.Equal(3, store.GetInt(Key(mode), -1));
+        Assert.Equal("3", s.mainScreenScore.text);
+        Text[] chooser = [s.normalHighScore, s.oneRingHighScore, s.diamondHighScore];
+        Assert.Equal([.. chooser.Select((t, i) => i == (int)mode ? "3" : "0")], chooser.Select(t => t.text));
+
+        // Another mode's new best reaches its own chooser label, not the main screen's label of this mode.
+        var other = mode == GameMode.NormalMode ? GameMode.OneRingMode : GameMode.NormalMode;
+        SetRunning(other, 8);
+        if (other == GameMode.NormalMode)
+        {
+            s.SaveNormalBestScore();
+        }
+        else
+        {
+            s.SaveOneRingBestScore();
+        }
+
+        Assert.Equal("8", chooser[(int)other].text);
+        Assert.Equal("3", s.mainScreenScore.text);
+    }
+
+    [Fact]
+    public void AfterAModeSwitchTheScoreLabelShowsTheRunningScoreOfTheModeShown()
+    {
+        var g = new TestGame();
+        g.Press(nameof(GameManager.OnGamePlayButtonClick));
+        g.Lay("0:0,-,- 1:0,-,- 2:0,-,-");
+        g.Square[1].CheckNeighbour();
+        Assert.Equal("3", ScoreManager.inst.scoreText.text);
+
+        SwitchAndPlay(g, nameof(GameModeManager.OnDiamondButtonClick));
+        Assert.Equal(0, ScoreManager.diamondScore);
+        Assert.Equal("0", ScoreManager.inst.scoreText.text);
+
+        SwitchAndPlay(g, nameof(GameModeManager.OnNormalButtonClick));
+        Assert.Equal("3", ScoreManager.inst.scoreText.text);
+    }
+
+    private static void SwitchAndPlay(TestGame g, string modeButton)
+    {
+        g.Press(nameof(GameManager.OnGamePauseButtonClick));
+        g.Press(nameof(GameManager.OnGameModeButtonClick));
+        g.Press(modeButton);
+        g.Press(nameof(GameModeManager.OnClickExitButton));
+        g.Press(nameof(GameManager.OnGamePlayButtonClick));
+    }
+
     [Fact]
     public void AFirstStartWithAnEmptyStoreShowsZeroEverywhere()
     {

@@ -104,10 +104,12 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(options.DataDir);
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
         var config = AdConfig.Load(options.DataDir, DataLog);
+        Preferences = Preferences.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
             Store = Store,
+            Preferences = Preferences,
             LogSink = line =>
             {
                 if (!replayingStartLog)
@@ -129,6 +131,9 @@ public sealed class GameHost : IDisposable
         replayingStartLog = false;
         startLog = null;
 
+        // Under the advertisements and the store's notice, which come later.
+        Engine.AddOverlay(new FocusRing(Engine, Theme.Text));
+
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Ads = new DemoAdHost(Engine, config);
@@ -145,6 +150,8 @@ public sealed class GameHost : IDisposable
     public IBackend Backend { get; }
 
     public KeyValueStore Store { get; }
+
+    public Preferences Preferences { get; }
 
     public Engine Engine { get; }
 

@@ -27,8 +27,8 @@ public sealed record ClickCommand(int Line, Vector2 Point) : ScriptCommand(Line)
 /// <summary><c>drag K SLOT</c> (Slot set) or <c>dragto K X Y</c> (World set).</summary>
 public sealed record DragCommand(int Line, int Piece, int? Slot, Vector2? World) : ScriptCommand(Line);
 
-/// <summary><c>key escape</c>: the back key for one frame.</summary>
-public sealed record KeyCommand(int Line) : ScriptCommand(Line);
+/// <summary><c>key NAME...</c>: these keys go down, in this order, in one frame.</summary>
+public sealed record KeyCommand(int Line, Key[] Keys) : ScriptCommand(Line);
 
 /// <summary><c>board SLOT S M L</c>: rings as palette indexes, -1 for absent.</summary>
 public sealed record BoardCommand(int Line, int Slot, int[] Rings) : ScriptCommand(Line);
@@ -42,8 +42,8 @@ public sealed record DumpCommand(int Line, string Path) : ScriptCommand(Line);
 /// <summary><c>ads PRIMARY FALLBACK</c>: how the demo services answer from now on.</summary>
 public sealed record AdsCommand(int Line, DemoFill Primary, DemoFill Fallback) : ScriptCommand(Line);
 
-/// <summary><c>pointer X Y down|up [outside] [escape]</c>: one frame of raw device input (recordings).</summary>
-public sealed record PointerCommand(int Line, Vector2 Point, bool Down, bool Outside, bool Escape) : ScriptCommand(Line);
+/// <summary><c>pointer X Y down|up [outside] [KEY...]</c>: one frame of raw device input (recordings).</summary>
+public sealed record PointerCommand(int Line, Vector2 Point, bool Down, bool Outside, Key[] Keys) : ScriptCommand(Line);
 
 /// <summary><c>seed N</c>: the seed the run starts with, unless the command line gives one.</summary>
 public sealed record SeedCommand(int Line, int Seed) : ScriptCommand(Line);
@@ -186,13 +186,12 @@ public sealed class Script
                     null,
                     new Vector2(r.Float(1, "X", -WorldHalfWidth, WorldHalfWidth), r.Float(2, "Y", -WorldHalfHeight, WorldHalfHeight)));
             case "key":
-                r.Arity(1, "key escape");
-                if (r[0] != "escape")
+                if (r.Count < 1 || r.Count > DeviceInput.MaxKeys)
                 {
-                    throw r.Error($"the only key is \"escape\", got \"{r[0]}\"");
+                    throw r.Error($"expected key NAME (up to {DeviceInput.MaxKeys.ToString(CultureInfo.InvariantCulture)} names), got {Plural(r.Count, "argument")}");
                 }
 
-                return new KeyCommand(r.Line);
+                return new KeyCommand(r.Line, r.Keys(0, r.Count));
             case "board":
                 r.Arity(4, "board SLOT S M L");
                 return new BoardCommand(r.Line, (int)r.Int(0, "SLOT", 0, MaxSlot), r.Rings(1));
@@ -241,9 +240,9 @@ public sealed class Script
 
     private static PointerCommand ParsePointer(LineReader r)
     {
-        if (r.Count < 3 || r.Count > 5)
+        if (r.Count < 3 || r.Count > 4 + DeviceInput.MaxKeys)
         {
-            throw r.Error($"expected pointer X Y down|up [outside] [escape], got {Plural(r.Count, "argument")}");
+            throw r.Error($"expected pointer X Y down|up [outside] [KEY...], got {Plural(r.Count, "argument")}");
         }
 
         var x = r.Float(0, "X", -MaxPointer, MaxPointer);
@@ -254,24 +253,25 @@ public sealed class Script
             "up" => false,
             _ => throw r.Error($"the button must be \"down\" or \"up\", got \"{r[2]}\""),
         };
-        bool outside = false, escape = false;
+        var outside = false;
+        var keys = new List<Key>();
         for (var i = 3; i < r.Count; i++)
         {
             if (r[i] == "outside" && !outside)
             {
                 outside = true;
             }
-            else if (r[i] == "escape" && !escape)
+            else if (KeyNames.TryParse(r[i], out var key) && keys.Count < DeviceInput.MaxKeys)
             {
-                escape = true;
+                keys.Add(key);
             }
             else
             {
-                throw r.Error($"expected \"outside\" or \"escape\" (each once) after the button, got \"{r[i]}\"");
+                throw r.Error($"expected \"outside\" (once) or key names after the button, got \"{r[i]}\"");
             }
         }
 
-        return new PointerCommand(r.Line, new Vector2(x, y), down, outside, escape);
+        return new PointerCommand(r.Line, new Vector2(x, y), down, outside, [.. keys]);
     }
 
     private static bool IsIdentifier(string s)
@@ -390,6 +390,21 @@ public sealed class Script
             }
 
             return v;
+        }
+
+        public Key[] Keys(int first, int count)
+        {
+            var keys = new Key[count];
+            for (var k = 0; k < count; k++)
+            {
+                var s = this[first + k];
+                if (!KeyNames.TryParse(s, out keys[k]))
+                {
+                    throw Error($"no key named \"{s}\" (keys: {string.Join(", ", KeyNames.All)})");
+                }
+            }
+
+            return keys;
         }
 
         public DemoFill Fill(int i, string name)

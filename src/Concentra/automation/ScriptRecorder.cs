@@ -7,7 +7,8 @@ namespace Concentra.Automation;
 
 /// <summary>
 /// Writes the player's input as a script that replays the run: the seed, then one <c>pointer</c> line
-/// per frame in which the input changed and <c>frames N</c> for the stretches in between. Lines are
+/// per frame in which the button changed or moved while down, one <c>key</c> line per other frame in which
+/// keys went down, and <c>frames N</c> for the stretches in between. Lines are
 /// flushed as they are made, so a recording survives a crash of the game.
 /// </summary>
 internal sealed class ScriptRecorder : IDisposable
@@ -43,7 +44,7 @@ internal sealed class ScriptRecorder : IDisposable
         // releases need their position.
         var changed = input.PointerDown != down
             || (input.PointerDown && (input.Pointer != pointer || input.PointerInside != inside));
-        if (!changed && !input.EscapePressed)
+        if (!changed && input.KeyCount == 0)
         {
             idle++;
             return;
@@ -52,7 +53,9 @@ internal sealed class ScriptRecorder : IDisposable
         FlushIdle();
         if (!changed)
         {
-            writer.WriteLine("key escape");
+            var keys = new StringBuilder("key");
+            AppendKeys(keys, input);
+            writer.WriteLine(keys.ToString());
             return;
         }
 
@@ -68,12 +71,16 @@ internal sealed class ScriptRecorder : IDisposable
             line.Append(" outside");
         }
 
-        if (input.EscapePressed)
-        {
-            line.Append(" escape");
-        }
-
+        AppendKeys(line, input);
         writer.WriteLine(line.ToString());
+    }
+
+    private static void AppendKeys(StringBuilder line, DeviceInput input)
+    {
+        for (var i = 0; i < input.KeyCount; i++)
+        {
+            line.Append(' ').Append(KeyNames.Name(input.GetKey(i)));
+        }
     }
 
     private void FlushIdle()

@@ -86,8 +86,12 @@ internal sealed class ScriptRunner
             case DragCommand d:
                 Drag(d);
                 break;
-            case KeyCommand:
-                device.EscapePressed = true;
+            case KeyCommand k:
+                foreach (var key in k.Keys)
+                {
+                    device.AddKey(key);
+                }
+
                 Frame();
                 break;
             case BoardCommand b:
@@ -106,7 +110,11 @@ internal sealed class ScriptRunner
                 device.Pointer = p.Point;
                 device.PointerDown = p.Down;
                 device.PointerInside = !p.Outside;
-                device.EscapePressed = p.Escape;
+                foreach (var key in p.Keys)
+                {
+                    device.AddKey(key);
+                }
+
                 Frame();
                 break;
             case SeedCommand:
@@ -126,7 +134,7 @@ internal sealed class ScriptRunner
         }
 
         engine.RunFrame();
-        device.EscapePressed = false;
+        device.ClearKeys();
     }
 
     /// <summary>

@@ -113,6 +113,9 @@ public sealed class GameModeManager : Component
             default:
                 break;
         }
+
+        // The label may still show the mode played before a switch; the game shown is this mode's.
+        ScoreManager.inst.UpdateScore();
     }
 
     internal void ResetGrid()

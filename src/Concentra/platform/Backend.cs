@@ -44,14 +44,78 @@ public sealed class DeviceInput
     /// <summary>True when the pointer is over the drawn canvas at all.</summary>
     public bool PointerInside = true;
 
-    public bool EscapePressed;
+    /// <summary>At most this many keys are kept per frame; a fixed buffer, so reading keys allocates nothing.</summary>
+    public const int MaxKeys = 16;
+
+    private readonly Key[] keys = new Key[MaxKeys];
+
+    /// <summary>Keys that went down this frame, in the order they came.</summary>
+    public int KeyCount { get; private set; }
+
+    /// <summary>The back key (Escape) went down this frame; the same as <see cref="Key.Escape"/> among the keys.</summary>
+    public bool EscapePressed
+    {
+        get => HasKey(Key.Escape);
+        set
+        {
+            if (!value)
+            {
+                RemoveKey(Key.Escape);
+            }
+            else if (!HasKey(Key.Escape))
+            {
+                AddKey(Key.Escape);
+            }
+        }
+    }
+
+    public Key GetKey(int i) => keys[i];
+
+    /// <summary>Adds a key that went down; beyond <see cref="MaxKeys"/> in one frame the rest are dropped.</summary>
+    public void AddKey(Key key)
+    {
+        if (key != Key.None && KeyCount < MaxKeys)
+        {
+            keys[KeyCount++] = key;
+        }
+    }
+
+    public bool HasKey(Key key)
+    {
+        for (var i = 0; i < KeyCount; i++)
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void ClearKeys() => KeyCount = 0;
 
     public void CopyFrom(DeviceInput other)
     {
         Pointer = other.Pointer;
         PointerDown = other.PointerDown;
         PointerInside = other.PointerInside;
-        EscapePressed = other.EscapePressed;
+        Array.Copy(other.keys, keys, other.KeyCount);
+        KeyCount = other.KeyCount;
+    }
+
+    private void RemoveKey(Key key)
+    {
+        var n = 0;
+        for (var i = 0; i < KeyCount; i++)
+        {
+            if (keys[i] != key)
+            {
+                keys[n++] = keys[i];
+            }
+        }
+
+        KeyCount = n;
     }
 }
 

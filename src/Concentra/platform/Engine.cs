@@ -10,6 +10,8 @@ public sealed class EngineOptions
 
     public KeyValueStore? Store { get; init; }
 
+    public Preferences? Preferences { get; init; }
+
     /// <summary>Where log lines go besides the engine's own record (console, file).</summary>
     public Action<string>? LogSink { get; init; }
 
@@ -40,6 +42,7 @@ public sealed class Engine
         Backend = backend;
         logSink = options.LogSink;
         Store = options.Store ?? KeyValueStore.InMemory();
+        Preferences = options.Preferences ?? Preferences.InMemory();
         Random = new RandomSource(options.Seed);
         Scene = new Scene(this, "");
         Routines = new RoutineRunner(this);
@@ -54,6 +57,9 @@ public sealed class Engine
     public GameTime Time { get; } = new();
 
     public KeyValueStore Store { get; }
+
+    /// <summary>The player's application choices (window, fullscreen, reduced motion); never game state.</summary>
+    public Preferences Preferences { get; }
 
     public RandomSource Random { get; }
 

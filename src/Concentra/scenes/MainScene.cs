@@ -53,6 +53,7 @@ internal static class MainScene
         music.volume = 0.55f;
         music.playOnAwake = true;
         audio.bg = music;
+        spawner.gameObject.AddComponent<KeyboardCarry>();
 
         if (assets.Ads != null)
         {
@@ -90,8 +91,9 @@ internal static class MainScene
         BuildSaveMeScreen(s, saveMeScreen, gm, scores);
         BuildGameOverScreen(s, gameOverScreen, gm, scores, modes);
 
-        gm.QuitScreen = BuildQuitPanel(s, canvas, gm);
+        // The quit question is the canvas's last child: whenever it shows, it is in front of everything else.
         gm.InfoScreen = BuildInfoPanel(s, canvas, gm);
+        gm.QuitScreen = BuildQuitPanel(s, canvas, gm);
     }
 
     // ---- the board ----

@@ -110,6 +110,7 @@ public sealed class ScoreManager : Component
         normalBestScore = normalScore;
         bestScoreText.text = Digits.Of(normalBestScore);
         Store.SetInt(NormalBestKey, normalBestScore);
+        ShowNewBest(GameMode.NormalMode, normalHighScore, normalBestScore);
     }
 
     public void SaveOneRingBestScore()
@@ -122,6 +123,7 @@ public sealed class ScoreManager : Component
         oneRingBestScore = oneRingScore;
         bestScoreText.text = Digits.Of(oneRingBestScore);
         Store.SetInt(OneRingBestKey, oneRingBestScore);
+        ShowNewBest(GameMode.OneRingMode, oneRingHighScore, oneRingBestScore);
     }
 
     public void SaveDiamondBestScore()
@@ -134,6 +136,20 @@ public sealed class ScoreManager : Component
         diamondBestScore = diamondScore;
         bestScoreText.text = Digits.Of(diamondBestScore);
         Store.SetInt(DiamondBestKey, diamondBestScore);
+        ShowNewBest(GameMode.DiamondMode, diamondHighScore, diamondBestScore);
+    }
+
+    /// <summary>
+    /// Every other label of a best score follows the store at once, so the main screen and the chooser
+    /// never show an old best after a new one.
+    /// </summary>
+    private void ShowNewBest(GameMode mode, Text highScore, int best)
+    {
+        highScore.text = Digits.Of(best);
+        if (GameModeManager.Inst.gameMode == mode)
+        {
+            mainScreenScore.text = Digits.Of(best);
+        }
     }
 
     public void LoadNormalBestScore() => bestScoreText.text = Digits.Of(Store.GetInt(NormalBestKey, 0));

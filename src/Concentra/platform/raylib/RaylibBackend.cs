@@ -16,6 +16,13 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
+    // Held down, these repeat as they do in desktop lists; the others count once per press.
+    private static readonly KeyboardKey[] RepeatingKeys =
+    [
+        KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4, KeyboardKey.Kp6, KeyboardKey.Kp7, KeyboardKey.Kp8, KeyboardKey.Kp9,
+    ];
+
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
     private int targetFps = 60;
@@ -113,8 +120,68 @@ public sealed class RaylibBackend : IBackend
         }
 
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        ReadKeys(input);
     }
+
+    /// <summary>
+    /// The game's keys that went down since the last poll, in order, from raylib's key queue (which
+    /// loses none between frames); held arrows and Tab repeat. With Ctrl or Alt held a key is a desktop
+    /// shortcut (Alt+Enter), not a game key.
+    /// </summary>
+    public static void ReadKeys(DeviceInput input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var shortcut = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!shortcut)
+            {
+                input.AddKey(GameKey((KeyboardKey)k, shift));
+            }
+        }
+
+        if (shortcut)
+        {
+            return;
+        }
+
+        foreach (var k in RepeatingKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(k))
+            {
+                input.AddKey(GameKey(k, shift));
+            }
+        }
+    }
+
+    private static Key GameKey(KeyboardKey k, bool shift) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Tab => shift ? Key.ShiftTab : Key.Tab,
+        KeyboardKey.Enter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.P => Key.P,
+        KeyboardKey.One => Key.Digit1,
+        KeyboardKey.Two => Key.Digit2,
+        KeyboardKey.Three => Key.Digit3,
+        KeyboardKey.Kp1 => Key.Keypad1,
+        KeyboardKey.Kp2 => Key.Keypad2,
+        KeyboardKey.Kp3 => Key.Keypad3,
+        KeyboardKey.Kp4 => Key.Keypad4,
+        KeyboardKey.Kp6 => Key.Keypad6,
+        KeyboardKey.Kp7 => Key.Keypad7,
+        KeyboardKey.Kp8 => Key.Keypad8,
+        KeyboardKey.Kp9 => Key.Keypad9,
+        KeyboardKey.KpEnter => Key.KeypadEnter,
+        _ => Key.None,
+    };
 
     /// <summary>GLFW offers no screensaver inhibit.</summary>
     public bool SetKeepAwake(bool keepAwake) => false;
