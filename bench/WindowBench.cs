@@ -147,7 +147,7 @@ internal static class WindowBench
         var names = new Dictionary<string, string>
         {
             ["jit"] = "JIT build (dotnet Concentra.dll)",
-            ["published"] = "published JIT build (out/linux-x64, ReadyToRun)",
+            ["published"] = "published JIT build (out/linux-x64: trimmed, ReadyToRun)",
             ["aot"] = "native AOT build (out/linux-x64-aot)",
         };
 
