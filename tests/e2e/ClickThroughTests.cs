@@ -33,10 +33,11 @@ public sealed class ClickThroughTests
         var play = layout.Button(nameof(GameManager.OnGamePlayButtonClick));
         window.WaitFor("main", play);
         window.Click(play);
-        var combo = layout.Image(layout.Game.Screens.x3Loader, 0.5f, 0f);
-        window.WaitFor("play", combo);
+        // The multiplier bar's fill shows only while a combo runs; the pause button is always there.
+        var pause = layout.Button(nameof(GameManager.OnGamePauseButtonClick));
+        window.WaitFor("play", pause);
 
-        window.Click(layout.Button(nameof(GameManager.OnGamePauseButtonClick)));
+        window.Click(pause);
         window.WaitFor("paused", play);
 
         window.Click(layout.Button(nameof(GameManager.OnGameModeButtonClick)));
@@ -114,7 +115,7 @@ public sealed class ClickThroughTests
         window.WaitUntil("no focus ring", shot => ring.All(p => Distance(window.Sample(shot, p), Concentra.Scenes.Theme.Text) > 300));
 
         window.Keys("Return");
-        window.WaitFor("play", layout.Image(layout.Game.Screens.x3Loader, 0.5f, 0f));
+        window.WaitFor("play", layout.Button(nameof(GameManager.OnGamePauseButtonClick)));
         window.Keys("1", "Right", "Return");
         var slot = layout.Game.Square[5];
         window.WaitUntil("piece on the slot right of the centre", shot => Layout.ShowsARing(window, shot, slot));

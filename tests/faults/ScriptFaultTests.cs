@@ -97,6 +97,51 @@ public sealed class ScriptFaultTests : IDisposable
         AssertDataUntouched();
     }
 
+    /// <summary>
+    /// A pipe would hang the start and a device never end; a huge file or line would be read whole and
+    /// echoed back. Each is refused with a message of a line, before the store is opened.
+    /// </summary>
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("/dev/zero")]
+    [InlineData("a file of 40 MiB")]
+    [InlineData("a line of a million characters")]
+    [InlineData("a long unknown word")]
+    public void A_script_that_is_not_a_file_of_lines_is_refused_with_a_short_message(string what)
+    {
+        var script = scratch.In("s.txt");
+        string expected;
+        switch (what)
+        {
+            case "a pipe":
+                Fixtures.GameProcess.Tool("mkfifo", script);
+                expected = $"{script}: cannot read the script: it is not a regular file (a pipe, device or socket)";
+                break;
+            case "/dev/zero":
+                script = "/dev/zero";
+                expected = "/dev/zero: cannot read the script: it is not a regular file (a pipe, device or socket)";
+                break;
+            case "a file of 40 MiB":
+                File.WriteAllText(script, string.Concat(Enumerable.Repeat("frames 1\n", 40 << 17)));
+                expected = $"{script}: cannot read the script: it is larger than 32 MiB";
+                break;
+            case "a line of a million characters":
+                File.WriteAllText(script, "frames 1\nframes " + new string('9', 1_000_000) + "\n");
+                expected = $"{script}:2: the line is 1000007 characters long; a line holds at most 8192";
+                break;
+            default:
+                File.WriteAllText(script, "frames 1\n" + new string('x', 5000) + "\n");
+                expected = $"{script}:2: unknown command \"{new string('x', 80)}…\"";
+                break;
+        }
+
+        var (code, text) = GameChild.Run(null, "--headless", "--script", script, "--data-dir", scratch.DataDir);
+
+        Assert.Equal(GameHost.ExitUsage, code);
+        Assert.Equal(expected, text.TrimEnd());
+        AssertDataUntouched();
+    }
+
     [Theory]
     [InlineData("--headless --frames 5 --frames 6")]
     [InlineData("--headless --seed --frames 5")]

@@ -5,7 +5,8 @@ namespace Concentra.Tests.Faults;
 
 /// <summary>
 /// Asked to stop from outside (kill, Ctrl+C, the session ending), the game ends as if its window were
-/// closed: the store saved, the requested dump and screenshot written, exit code 0.
+/// closed: the store saved, the requested dump and screenshot written. A script cut short that way
+/// exits 1, so a tool can tell it from a finished one; a run without a script exits 0.
 /// </summary>
 public sealed class SignalTests : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed class SignalTests : IDisposable
     [InlineData(GameChild.SigTerm, "SIGTERM")]
     [InlineData(GameChild.SigInt, "SIGINT")]
     [InlineData(GameChild.SigHup, "SIGHUP")]
-    public void A_stop_signal_ends_a_headless_run_with_its_dump_and_exit_0(int signal, string name)
+    public void A_stop_signal_ends_a_headless_script_with_its_dump_and_exit_1(int signal, string name)
     {
         var data = Path.Combine(dir, "data");
         var dump = Path.Combine(dir, "out", "d.json");
@@ -35,7 +36,8 @@ public sealed class SignalTests : IDisposable
 
         game.Signal(signal);
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 1, game.Output);
+        Assert.Contains($"{script}:9: wait: stopped by {name} before the end of the script", game.Output, StringComparison.Ordinal);
         var d = GameChild.ReadJson(dump);
         Assert.Contains($"Quit: {name} received; saving and ending the run", d.GetProperty("log").EnumerateArray().Select(l => l.GetString()));
         Assert.Equal(3, d.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
@@ -56,11 +58,25 @@ public sealed class SignalTests : IDisposable
 
         game.Signal(GameChild.SigTerm);
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 1, game.Output);
         var png = Png.Read(shot);
         Assert.Equal((1080, 1920), (png.Width, png.Height));
         var d = GameChild.ReadJson(dump);
         Assert.Equal("gamePlayScreen", d.GetProperty("screens").EnumerateArray().Last().GetString());
         Assert.Equal(3, d.GetProperty("scores").GetProperty("normalScore").GetInt32());
+    }
+
+    [Fact]
+    public void A_stop_signal_ends_a_run_without_a_script_with_exit_0()
+    {
+        var data = Path.Combine(dir, "data");
+        var dump = Path.Combine(dir, "d.json");
+        using var game = GameChild.Start("--headless", "--frames", "5184000", "--data-dir", data, "--dump", dump);
+        Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(data, "store.json")), TimeSpan.FromSeconds(30)), game.Output);
+
+        game.Signal(GameChild.SigTerm);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        Assert.Contains("Quit: SIGTERM received; saving and ending the run", GameChild.ReadJson(dump).GetProperty("log").EnumerateArray().Select(l => l.GetString()));
     }
 }

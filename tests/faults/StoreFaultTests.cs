@@ -34,7 +34,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
 
     public static TheoryData<string> Damage => new()
     {
-        "truncated", "random bytes", "an array", "a nested object", "a very large file",
+        "truncated", "random bytes", "an array", "a very large file",
     };
 
     private static byte[] DamagedBytes(string damage) => damage switch
@@ -42,7 +42,6 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         "truncated" => Encoding.UTF8.GetBytes("{\n  \"NormalBestScore\": 12,\n  \"isSoundOn\": 1,\n  \"gameMo"),
         "random bytes" => RandomBytes(4096),
         "an array" => Encoding.UTF8.GetBytes("[12, 1, \"NormalMode\"]"),
-        "a nested object" => Encoding.UTF8.GetBytes("{ \"NormalBestScore\": 12, \"settings\": { \"isSoundOn\": 0 } }"),
         "a very large file" => Encoding.UTF8.GetBytes("{ \"NormalBestScore\": 12, \"pad\": \"" + new string('x', 8 << 20) + "\" }"),
         _ => throw new ArgumentOutOfRangeException(nameof(damage)),
     };
@@ -100,24 +99,125 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Today the store logs the value it cannot use and drops it at the next save, with no notice and
-    /// no backup: a best score written as 12.5 by another version or a hand edit is lost for good.
+    /// One value the game cannot use, and a best score beside it: that value alone is dropped, the file
+    /// is copied aside as it was and the player told once; the next start finds a clean file.
     /// </summary>
-    [Fact]
-    public void A_save_with_values_of_the_wrong_type_is_copied_aside_and_the_player_told()
+    [Theory]
+    [InlineData("a lone surrogate escape in a value", "{ \"NormalBestScore\": 5000, \"n\": \"\\ud800\" }", "NormalBestScore", 5000)]
+    [InlineData("a lone surrogate escape in a key", "{ \"NormalBestScore\": 5000, \"\\udc00x\": 1 }", "NormalBestScore", 5000)]
+    [InlineData("a best score written as text", "{ \"NormalBestScore\": \"5000\", \"OneRingBestScore\": 40 }", "OneRingBestScore", 40)]
+    [InlineData("a best score that is not a whole number", "{ \"NormalBestScore\": 12.5, \"OneRingBestScore\": 40 }", "OneRingBestScore", 40)]
+    [InlineData("a key given twice", "{ \"DiamondBestScore\": 5000, \"DiamondBestScore\": 4000, \"OneRingBestScore\": 40 }", "OneRingBestScore", 40)]
+    [InlineData("a nested object", "{ \"NormalBestScore\": 5000, \"settings\": { \"isSoundOn\": 0 } }", "NormalBestScore", 5000)]
+    public void A_value_the_game_cannot_use_is_dropped_alone_with_the_file_copied_aside(string what, string json, string kept, int value)
     {
         Directory.CreateDirectory(scratch.DataDir);
-        var bytes = Encoding.UTF8.GetBytes("{ \"NormalBestScore\": 12.5, \"OneRingBestScore\": 40 }");
+        var bytes = Encoding.UTF8.GetBytes(json);
         File.WriteAllBytes(scratch.StoreFile, bytes);
 
         var (code, err, dump) = PlayClear();
 
-        Assert.True(code == 0, err);
+        Assert.True(code == 0, what + ": " + err);
         Assert.Single(StoreLines(err));
-        Assert.NotEqual(JsonValueKind.Null, dump.GetProperty("notice").ValueKind);
-        var backup = Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
-        Assert.Equal(bytes, File.ReadAllBytes(backup));
-        Assert.Equal(40, GameChild.ReadJson(scratch.StoreFile).GetProperty("OneRingBestScore").GetInt32());
+        var copy = Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        Assert.Contains(copy, dump.GetProperty("notice").GetString(), StringComparison.Ordinal);
+        var stored = GameChild.ReadJson(scratch.StoreFile);
+        Assert.Equal(value, stored.GetProperty(kept).GetInt32());
+        Assert.True(stored.GetProperty("NormalBestScore").GetInt32() >= 3);
+
+        var (again, againErr, next) = PlayClear();
+        Assert.True(again == 0, againErr);
+        Assert.Empty(StoreLines(againErr));
+        Assert.Equal(JsonValueKind.Null, next.GetProperty("notice").ValueKind);
+        Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
+    }
+
+    /// <summary>A file the game would only write over after a change was copied aside again at every start.</summary>
+    [Fact]
+    public void An_unusable_value_is_copied_aside_once_however_often_the_game_starts()
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        File.WriteAllText(scratch.StoreFile, "{ \"RateUs\": 0, \"RateUsCount\": 0, \"isSoundOn\": 1, \"NormalBestScore\": \"5000\" }");
+
+        for (var i = 0; i < 5; i++)
+        {
+            var (code, text) = GameChild.Run(null, "--headless", "--frames", "5", "--data-dir", scratch.DataDir);
+            Assert.True(code == 0, text);
+        }
+
+        Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
+        Assert.False(GameChild.ReadJson(scratch.StoreFile).TryGetProperty("NormalBestScore", out _));
+    }
+
+    /// <summary>Reading a pipe waits for a writer that never comes; a device never ends.</summary>
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    public void A_save_file_that_is_not_a_regular_file_is_set_aside_unread(string what)
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        if (what == "a pipe")
+        {
+            Fixtures.GameProcess.Tool("mkfifo", scratch.StoreFile);
+        }
+        else
+        {
+            File.CreateSymbolicLink(scratch.StoreFile, "/dev/zero");
+        }
+
+        var (code, err, dump) = PlayClear();
+
+        Assert.True(code == 0, err);
+        Assert.Contains("not a regular file", Assert.Single(StoreLines(err)), StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
+        Assert.Contains(aside, dump.GetProperty("notice").GetString(), StringComparison.Ordinal);
+        if (what == "a pipe")
+        {
+            Assert.Equal("p", Fixtures.GameProcess.Tool("stat", "-c", "%A", aside)[..1]);
+        }
+        else
+        {
+            Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        }
+
+        Assert.Equal(3, GameChild.ReadJson(scratch.StoreFile).GetProperty("NormalBestScore").GetInt32());
+    }
+
+    [Fact]
+    public void A_link_that_points_nowhere_is_named_as_such_and_left_for_the_player_to_mend()
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        var target = scratch.In("unmounted/store.json");
+        File.CreateSymbolicLink(scratch.StoreFile, target);
+
+        var (code, err, dump) = PlayClear();
+
+        Assert.True(code == GameHost.ExitScriptFailed, err);
+        var line = Assert.Single(StoreLines(err));
+        Assert.Contains($"it is a link to {target}, which does not exist", line, StringComparison.Ordinal);
+        Assert.Contains($"it is a link to {target}, which does not exist", dump.GetProperty("notice").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("Could not find file", err, StringComparison.Ordinal);
+        Assert.Equal(target, new FileInfo(scratch.StoreFile).LinkTarget);
+        Assert.Equal([GameHost.StoreFileName], Directory.GetFileSystemEntries(scratch.DataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_save_file_keeps_its_mode_when_the_game_saves()
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        File.WriteAllText(scratch.StoreFile, "{ \"OneRingBestScore\": 40 }");
+        const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(scratch.StoreFile, ReadOnly);
+
+        var (code, err, _) = PlayClear();
+
+        Assert.True(code == 0, err);
+        Assert.Equal(ReadOnly, File.GetUnixFileMode(scratch.StoreFile));
+        var stored = GameChild.ReadJson(scratch.StoreFile);
+        Assert.Equal(3, stored.GetProperty("NormalBestScore").GetInt32());
+        Assert.Equal(40, stored.GetProperty("OneRingBestScore").GetInt32());
     }
 
     [Fact]
@@ -129,7 +229,9 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
 
         var (code, err, dump) = PlayClear();
 
-        Assert.True(code == 0, err);
+        // The best score of the run is not on disk: a tool must not take the run for a good one.
+        Assert.True(code == GameHost.ExitScriptFailed, err);
+        Assert.Contains("concentra: the store could not be saved to " + scratch.StoreFile, err, StringComparison.Ordinal);
         Assert.Single(StoreLines(err));
         Assert.Contains(scratch.StoreFile, dump.GetProperty("notice").GetString(), StringComparison.Ordinal);
         Assert.Equal(3, dump.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
@@ -148,7 +250,8 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
 
         var (code, err, dump) = PlayClear();
 
-        Assert.True(code == 0, err);
+        Assert.True(code == GameHost.ExitScriptFailed, err);
+        Assert.Contains("concentra: the store could not be saved", err, StringComparison.Ordinal);
         var line = Assert.Single(StoreLines(err));
         Assert.Contains("could not write", line, StringComparison.Ordinal);
         Assert.Equal([line], StoreLines(dump));
@@ -172,7 +275,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
 
         var (code, err, dump) = PlayClear();
 
-        Assert.True(code == 0, err);
+        Assert.True(code == GameHost.ExitScriptFailed, err);
         Assert.Single(StoreLines(err));
         Assert.NotEqual(JsonValueKind.Null, dump.GetProperty("notice").ValueKind);
         Assert.Equal(3, dump.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
@@ -181,31 +284,96 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_save_that_starts_failing_mid_game_is_shown_on_screen_once_for_a_few_seconds()
+    public void A_save_that_starts_failing_mid_game_is_shown_on_screen_until_the_player_closes_it()
     {
         Directory.CreateDirectory(scratch.DataDir);
         File.WriteAllText(scratch.StoreFile, "{ \"RateUs\": 1, \"RateUsCount\": 0, \"isSoundOn\": 1 }");
         Lock(scratch.DataDir);
         var screen = new TextCapture();
-        var script = Script.Parse("clear.txt", Clear + "wait 12\n");
+        var script = Script.Parse("clear.txt", Clear + "wait 12\nclick 540 100\nframes 2\n");
 
-        int code;
         string? problem;
         using (var host = new GameHost(new HostOptions { DataDir = scratch.DataDir, Seed = 7, Script = script }, screen))
         {
-            code = host.Execute();
+            host.Execute();
             problem = host.Store.Problem;
         }
 
-        Assert.Equal(GameHost.ExitOk, code);
         Assert.NotNull(problem);
 
-        // Nothing is wrong until the clear's best score is saved; then the notice shows once, about 8 s.
-        var shown = screen.FramesShowing(problem);
+        // Nothing is wrong until the clear's best score is saved; then the card shows, past the 12 s
+        // wait, until the click on it.
+        var shown = screen.FramesShowing(NoticeOverlay.Hint);
         Assert.NotEmpty(shown);
         Assert.True(shown[0] > 120, $"the notice came at frame {shown[0]}, before the game tried to save");
         Assert.Equal(Enumerable.Range(shown[0], shown.Count), shown);
-        Assert.InRange(shown.Count, 7 * 60, (8 * 60) + 1);
+        Assert.True(shown.Count >= 12 * 60, $"shown for {shown.Count} frames");
+
+        // The click holds 3 frames and lets go in the 4th, which no longer draws the card; 2 frames follow.
+        Assert.Equal(screen.FrameCount - 3, shown[^1] + 1);
+    }
+
+    /// <summary>
+    /// The card at start (a damaged save) is wrapped on the canvas and names the copy; the game is
+    /// played through it, and it stays until a click on it or a key, which the game behind never gets.
+    /// </summary>
+    [Theory]
+    [InlineData("click 540 100")]
+    [InlineData("key escape")]
+    public void The_notice_of_a_damaged_save_is_wrapped_names_the_copy_and_stays_until_closed(string close)
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        File.WriteAllBytes(scratch.StoreFile, DamagedBytes("truncated"));
+        var screen = new TextCapture();
+        var before = scratch.In("before.json");
+        var after = scratch.In("after.json");
+        var script = Script.Parse("clear.txt", Clear + $"wait 30\ndump {before}\n{close}\nframes 2\ndump {after}\n");
+
+        string problem;
+        IReadOnlyList<string> lines;
+        using (var host = new GameHost(new HostOptions { DataDir = scratch.DataDir, Seed = 7, Script = script }, screen))
+        {
+            host.Start();
+            host.Engine.RunFrame();
+            lines = host.Notice.Card!.Lines;
+            problem = host.Store.Problem!;
+            host.Run();
+            host.Finish();
+        }
+
+        var copy = Assert.Single(Directory.GetFiles(scratch.DataDir, "store.json.damaged-*"));
+        Assert.Contains(copy, problem, StringComparison.Ordinal);
+
+        // Every word of the notice is on the card, in order, and no line is wider than the card.
+        Assert.True(lines.Count > 2, string.Join(" | ", lines));
+        Assert.Equal(NoticeOverlay.Hint, lines[^1]);
+        Assert.Equal(problem.Replace(" ", "", StringComparison.Ordinal), string.Concat(lines.SkipLast(1)).Replace(" ", "", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.InRange(new HeadlessBackend().Graphics.MeasureText(l, 34).X, 1, 1000 - 72));
+
+        // The clear was played with the card up, which was still there 30 s on; after the close it is gone.
+        var b = Scratch.ReadDump(before);
+        var a = Scratch.ReadDump(after);
+        Assert.Equal(3, b.GetProperty("scores").GetProperty("normalScore").GetInt32());
+        var shown = screen.FramesShowing(NoticeOverlay.Hint);
+        Assert.Equal(Enumerable.Range(shown[0], shown.Count), shown);
+        Assert.True(shown.Count > 32 * 60, $"shown for {shown.Count} frames");
+        Assert.DoesNotContain(shown, f => f > b.GetProperty("frame").GetInt32() + 4);
+        Assert.Equal(b.GetProperty("screens").ToString(), a.GetProperty("screens").ToString());
+        Assert.Equal(b.GetProperty("panels").ToString(), a.GetProperty("panels").ToString());
+    }
+
+    [Fact]
+    public void A_script_cannot_press_a_button_the_notice_covers()
+    {
+        Directory.CreateDirectory(scratch.DataDir);
+        File.WriteAllBytes(scratch.StoreFile, DamagedBytes("truncated"));
+        var script = scratch.WriteScript("pause.txt", "seed 7\nscene Main\npress OnGamePlayButtonClick\npress OnGamePauseButtonClick\n");
+
+        var (code, text) = GameChild.Run(null, "--headless", "--script", script, "--data-dir", scratch.DataDir);
+
+        Assert.Equal(GameHost.ExitScriptFailed, code);
+        Assert.Contains($"{script}:4: press: the button", text, StringComparison.Ordinal);
+        Assert.Contains("is covered by the notice card", text, StringComparison.Ordinal);
     }
 
     private void Lock(string folder)
@@ -220,7 +388,7 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         var script = scratch.WriteScript("clear.txt", Clear);
         var dump = scratch.In("d.json");
         File.Delete(dump);
-        var (code, _, err) = Scratch.Run("--headless", "--script", script, "--data-dir", scratch.DataDir, "--dump", dump);
+        var (code, err) = GameChild.Run(null, "--headless", "--script", script, "--data-dir", scratch.DataDir, "--dump", dump);
         output.WriteLine(err);
         return (code, err, Scratch.ReadDump(dump));
     }
@@ -265,6 +433,8 @@ public sealed class StoreFaultTests(ITestOutputHelper output) : IDisposable
         public void Dispose()
         {
         }
+
+        public int FrameCount => frames.Count;
 
         public List<int> FramesShowing(string text) =>
             [.. Enumerable.Range(0, frames.Count).Where(i => frames[i].Contains(text))];

@@ -227,4 +227,47 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("gamePlayScreen", d.GetProperty("screens").EnumerateArray().Last().GetString());
         Assert.Equal(3, d.GetProperty("waiting").GetArrayLength());
     }
+
+    /// <summary>
+    /// A player's window after a damaged save: the notice card is still up long after the old strip
+    /// faded, a game starts from the Play button below it, and a click on the card closes it.
+    /// </summary>
+    [Fact]
+    public void The_notice_of_a_damaged_save_stays_in_the_window_until_the_player_clicks_it()
+    {
+        GameProcess.RequireDisplay();
+        var data = In("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), "{ \"NormalBestScore\": 12, \"gameMo");
+        var dump = In("d.json");
+        using var game = GameChild.Start("--data-dir", data, "--dump", dump);
+        var w = Window.Of(game.Id);
+        WaitForTheMainScreen(data);
+        Thread.Sleep(8000);
+        Assert.True(CardShown(w), "the notice was gone before the player closed it");
+
+        StartAGame(w, data);
+        Assert.True(CardShown(w), "starting a game closed the notice");
+
+        w.Click(new Vector2(540, 100));
+        Thread.Sleep(600);
+        Assert.False(CardShown(w), "a click on the notice did not close it");
+        game.Signal(GameChild.SigTerm);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        var d = GameChild.ReadJson(dump);
+        Assert.Equal("gamePlayScreen", d.GetProperty("screens").EnumerateArray().Last().GetString());
+        Assert.Contains("store.json.damaged-", d.GetProperty("notice").GetString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>The card's dark red at its top-left corner, inside its rounded edge and away from its text.</summary>
+    private bool CardShown(Window w)
+    {
+        var shot = In("window.png");
+        GameProcess.Tool("import", "-window", w.Id, "PNG24:" + shot);
+        var p = w.FromCanvas(new Vector2(75, 70));
+        var (r, g, b) = Png.Read(shot).Mean((int)p.X, (int)p.Y, 2);
+        output.WriteLine($"at the card's corner: {r:0} {g:0} {b:0}");
+        return r > 70 && r < 110 && g < 50 && b < 50;
+    }
 }

@@ -105,7 +105,7 @@ public sealed class KeyValueStoreTests : IDisposable
         const string Json = """
             {
               "i": 5, "s": "x", "max": 2147483647, "min": -2147483648,
-              "float": 1.5, "bool": true, "null": null, "array": [1, [2]],
+              "float": 1.5, "bool": true, "null": null, "array": [1, [2]], "object": { "a": { "b": 1 } },
               "big": 2147483648, "small": -2147483649,
               "dup": 1, "dup": false
             }
@@ -119,7 +119,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("x", store.GetString("s"));
         Assert.Equal(int.MaxValue, store.GetInt("max"));
         Assert.Equal(int.MinValue, store.GetInt("min"));
-        foreach (string key in new[] { "float", "bool", "null", "array", "big", "small", "dup" })
+        foreach (string key in new[] { "float", "bool", "null", "array", "object", "big", "small", "dup" })
         {
             Assert.False(store.HasKey(key), key);
             Assert.Equal(-1, store.GetInt(key, -1));
@@ -142,7 +142,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
     public static TheoryData<string> DamagedCases => new()
     {
-        "empty", "truncated", "random bytes", "array", "nested object", "huge", "not UTF-8", "trailing garbage",
+        "empty", "truncated", "random bytes", "array", "huge", "not UTF-8", "trailing garbage",
     };
 
     [Theory]
@@ -184,7 +184,6 @@ public sealed class KeyValueStoreTests : IDisposable
         "truncated" => Encoding.UTF8.GetBytes("{\n  \"NormalBestScore\": 12,\n  \"gameMode\": \"Norm"),
         "random bytes" => RandomBytes(4096),
         "array" => Encoding.UTF8.GetBytes("[1, 2, 3]"),
-        "nested object" => Encoding.UTF8.GetBytes("{ \"NormalBestScore\": 12, \"settings\": { \"isSoundOn\": 1 } }"),
         "huge" => Encoding.UTF8.GetBytes("{ \"a\": \"" + new string('x', 1024 * 1024) + "\" }"),
         "not UTF-8" => [.. "{ \"a\": \""u8, 0xC3, 0x28, 0xFF, .. "\" }"u8],
         "trailing garbage" => Encoding.UTF8.GetBytes("{ \"a\": 1 } x"),

@@ -112,13 +112,14 @@ internal sealed class SoakFigures
 internal static class SoakSession
 {
     /// <summary>Plays a session; the recording is deleted when it passes, unless <paramref name="keep"/> asks for it and the final state.</summary>
-    public static SoakFigures Run(SoakPlan plan, int seed, string outputFolder, SessionKeep? keep = null)
+    public static SoakFigures Run(SoakPlan plan, int seed, string outputFolder, SessionKeep? keep = null, Action<GameHost>? prepare = null)
     {
         var clock = Stopwatch.StartNew();
         var data = Path.Combine(Path.GetTempPath(), "concentra-soak-" + Guid.NewGuid().ToString("N"));
         var recording = Path.Combine(outputFolder, string.Create(CultureInfo.InvariantCulture, $"soak-{plan.Mode}-seed{seed}.txt"));
         var figures = new SoakFigures { Sessions = 1 };
         var host = new GameHost(new HostOptions { DataDir = data, Seed = seed, Headless = true, Audio = false });
+        prepare?.Invoke(host);
         var recorder = new ScriptRecorder(recording, seed, host.Store.Entries);
         try
         {

@@ -85,6 +85,11 @@ public static class Cli
         {
             host = new GameHost(options, bot != null ? AutoplayBackend(options) : null);
         }
+        catch (DataFolderException e)
+        {
+            error.WriteLine("concentra: " + e.Message);
+            return GameHost.ExitUsage;
+        }
         catch (InvalidOperationException e)
         {
             error.WriteLine("concentra: cannot start: " + e.Message);
@@ -168,15 +173,18 @@ public static class Cli
             throw new UsageException("--data-dir: expected a folder name, got an empty one");
         }
 
-        var dataDir = FullPath("--data-dir", a.DataDir ?? HostOptions.DefaultDataDir());
+        var dataDirOption = a.DataDir != null ? "--data-dir" : "the default data folder";
+        var dataDir = FullPath(dataDirOption, a.DataDir ?? HostOptions.DefaultDataDir());
         if (File.Exists(dataDir))
         {
-            throw new UsageException($"--data-dir: {dataDir} is a file, not a folder");
+            throw new UsageException($"{dataDirOption}: {dataDir} is a file, not a folder");
         }
 
-        CheckOutput("--dump", a.Dump);
-        CheckOutput("--screenshot", a.Screenshot);
-        CheckOutput("--record", a.Record);
+        if (!Directory.Exists(dataDir) && OutputPaths.CannotCreate(dataDir) is { } noFolder)
+        {
+            throw new UsageException($"{dataDirOption}: {dataDir} cannot be created: {noFolder}");
+        }
+
         if (a.Screenshot != null && !a.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             throw new UsageException($"--screenshot: the file name must end in .png, got \"{a.Screenshot}\"");
@@ -188,6 +196,7 @@ public static class Cli
         }
 
         var parsed = a.Script != null ? Script.Load(a.Script) : null;
+        CheckOutputs(a, parsed, dataDir);
         return new HostOptions
         {
             DataDir = dataDir,
@@ -245,23 +254,75 @@ public static class Cli
         return a.Headless ? BotOptions.Fast(games, chance) : BotOptions.Watchable(games, chance);
     }
 
-    private static void CheckOutput(string option, string? path)
+    /// <summary>
+    /// Every file the run writes can be created, and none of them is a file of the data folder, the
+    /// script or another output of the run (after links are resolved): such a run would destroy what
+    /// it reads, so it is refused before anything is written.
+    /// </summary>
+    private static void CheckOutputs(Arguments a, Script? script, string dataDir)
     {
-        if (path == null)
+        var outputs = new List<(string Name, string Path, int Line)>();
+        Add("--dump", a.Dump, 0);
+        Add("--screenshot", a.Screenshot, 0);
+        Add("--record", a.Record, 0);
+        foreach (var command in script?.Commands ?? [])
         {
-            return;
+            if (command is DumpCommand d)
+            {
+                Add($"{script!.File}:{d.Line.ToString(CultureInfo.InvariantCulture)}: dump", d.Path, d.Line);
+            }
         }
 
-        if (path.Length == 0)
+        var data = OutputPaths.Resolve(dataDir);
+        var scriptPath = a.Script != null ? OutputPaths.Resolve(a.Script) : null;
+        var taken = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, path, line) in outputs)
         {
-            throw new UsageException(option + ": expected a file name");
+            var full = FullPath(name, path);
+            if (OutputPaths.CannotCreate(full) is { } reason)
+            {
+                throw Refuse(name, line, $"cannot write {path}: {reason}");
+            }
+
+            var real = OutputPaths.Resolve(full);
+            if (OutputPaths.DataFileAt(real, data) is { } own)
+            {
+                throw Refuse(name, line, $"{path} is {(own.Contains(' ', StringComparison.Ordinal) ? own : "the data folder's " + own)}; writing it would destroy what the game keeps");
+            }
+
+            if (real == scriptPath)
+            {
+                throw Refuse(name, line, $"{path} is the script being run");
+            }
+
+            // Dump lines naming one file write the same output again; any other pair would overwrite each other.
+            if (taken.TryGetValue(real, out var other) && !(IsDumpLine(other) && line > 0))
+            {
+                throw Refuse(name, line, $"{path} is also the file of {other}");
+            }
+
+            taken.TryAdd(real, name);
         }
 
-        var full = FullPath(option, path);
-        if (Directory.Exists(full))
+        void Add(string name, string? path, int line)
         {
-            throw new UsageException($"{option}: {path} is a folder");
+            if (path == null)
+            {
+                return;
+            }
+
+            if (path.Length == 0)
+            {
+                throw new UsageException(name + ": expected a file name");
+            }
+
+            outputs.Add((name, path, line));
         }
+
+        Exception Refuse(string name, int line, string reason) =>
+            line > 0 ? new ScriptSyntaxException(script!.File, line, "dump: " + reason) : new UsageException($"{name}: {reason}");
+
+        static bool IsDumpLine(string name) => name.EndsWith(": dump", StringComparison.Ordinal);
     }
 
     private static string FullPath(string option, string path)

@@ -61,6 +61,9 @@ public sealed class HostOptions
 /// <summary>A script line that could not be carried out when its turn came; the message reads <c>FILE:LINE: reason</c>.</summary>
 public sealed class ScriptRuntimeException(string message) : Exception(message);
 
+/// <summary>The data folder cannot be used: it cannot be created, or another copy of the game has it. Nothing was written.</summary>
+public sealed class DataFolderException(string message) : Exception(message);
+
 /// <summary>Builds the engine, the store, the services and the two scenes, and runs frames.</summary>
 public sealed class GameHost : IDisposable
 {
@@ -77,7 +80,20 @@ public sealed class GameHost : IDisposable
 
     private static readonly PosixSignal[] StopSignals = [PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP];
 
+    /// <summary>The keys the game keeps and the one kind each holds; a saved value of the other kind is damage.</summary>
+    public static readonly IReadOnlyDictionary<string, StoredKind> StoreKinds = new Dictionary<string, StoredKind>
+    {
+        [ScoreManager.NormalBestKey] = StoredKind.Integer,
+        [ScoreManager.OneRingBestKey] = StoredKind.Integer,
+        [ScoreManager.DiamondBestKey] = StoredKind.Integer,
+        [GameManager.RateUsKey] = StoredKind.Integer,
+        [GameManager.RateUsCountKey] = StoredKind.Integer,
+        [AudioController.SoundKey] = StoredKind.Integer,
+        [GameModeManager.ModeKey] = StoredKind.Text,
+    };
+
     private readonly HostOptions options;
+    private readonly DataFolderLock folderLock;
     private ScriptRecorder? recorder;
 
     /// <summary>Lines logged before the engine exists; they go into its log once it does.</summary>
@@ -92,17 +108,33 @@ public sealed class GameHost : IDisposable
         this.options = options;
         ResetStatics();
 
-        // The window first: when it cannot open, nothing has been created on disk yet. While it opens, a
-        // worker readies the store's parser, which comes next.
+        // A second copy is turned away before it opens a window; the window comes before anything
+        // is created on disk, so a window that cannot open leaves nothing behind.
+        var held = Directory.Exists(options.DataDir) ? LockDataFolder(options.DataDir) : null;
+
+        // While the window opens, a worker readies the store's parser, which comes next.
         if (backend == null && !options.Headless)
         {
             _ = Task.Run(KeyValueStore.WarmUp);
         }
 
-        var made = backend ?? MakeBackend(options);
+        IBackend? made = null;
+        try
+        {
+            made = backend ?? MakeBackend(options);
+            CreateDataFolder(options.DataDir);
+            held ??= LockDataFolder(options.DataDir);
+        }
+        catch
+        {
+            held?.Dispose();
+            made?.Dispose();
+            throw;
+        }
+
+        folderLock = held;
         Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
-        Directory.CreateDirectory(options.DataDir);
-        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog);
+        Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog, StoreKinds);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
         Engine = new Engine(Backend, new EngineOptions
@@ -140,7 +172,8 @@ public sealed class GameHost : IDisposable
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
-        Engine.AddOverlay(new StoreNotice(Store));
+        Notice = new StoreNotice(Store, () => Engine.GamePaused);
+        Engine.AddOverlay(Notice);
     }
 
     public HostOptions Options => options;
@@ -158,6 +191,12 @@ public sealed class GameHost : IDisposable
     public DemoAdHost Ads { get; }
 
     public GameAssets Assets { get; }
+
+    /// <summary>The card that tells the player about the store's trouble; scripts see what it covers.</summary>
+    internal StoreNotice Notice { get; }
+
+    /// <summary>The stop signal that ended the run (e.g. "SIGTERM"), null when none came.</summary>
+    public string? StoppedBy { get; private set; }
 
     /// <summary>True once the run must end: the window closed, the game quit, or the frame limit was reached.</summary>
     public bool ShouldStop =>
@@ -218,7 +257,15 @@ public sealed class GameHost : IDisposable
     {
         if (options.RecordPath != null && recorder == null)
         {
-            recorder = new ScriptRecorder(options.RecordPath, options.Seed, Store.Entries);
+            try
+            {
+                recorder = new ScriptRecorder(options.RecordPath, options.Seed, Store.Entries);
+            }
+            catch (Exception e) when (DataFile.IsIoFailure(e))
+            {
+                throw new ScriptRuntimeException($"concentra: record: cannot write {options.RecordPath}: {DataFile.OneLine(e.Message)}");
+            }
+
             Engine.InputSource = device =>
             {
                 Backend.PollInput(device);
@@ -244,25 +291,62 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Saves what the player has and writes the recording, the screenshot and the dump.</summary>
+    /// <summary>
+    /// Saves what the player has and writes the recording, the screenshot and the dump. Each is tried
+    /// even when one before it failed; a failure fails the run (exit 1), since a tool must not take a
+    /// run whose progress or files are missing for a good one.
+    /// </summary>
     public void Finish()
     {
+        var failures = new List<string>();
         Store.Save();
-        recorder?.Dispose();
+        if (Store.IsDirty)
+        {
+            failures.Add($"concentra: the store could not be saved to {Store.FilePath}: {Store.Problem ?? "writing failed"}");
+        }
+
+        try
+        {
+            recorder?.Dispose();
+        }
+        catch (Exception e) when (DataFile.IsIoFailure(e))
+        {
+            failures.Add($"concentra: record: cannot write {options.RecordPath}: {DataFile.OneLine(e.Message)}");
+        }
+
         recorder = null;
         if (options.ScreenshotPath != null)
         {
-            var full = Path.GetFullPath(options.ScreenshotPath);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (!Backend.SaveScreenshot(full))
+            try
             {
-                Say("screenshot: nothing was captured to " + options.ScreenshotPath);
+                var full = Path.GetFullPath(options.ScreenshotPath);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                if (!Backend.SaveScreenshot(full))
+                {
+                    failures.Add("concentra: screenshot: nothing was captured to " + options.ScreenshotPath);
+                }
+            }
+            catch (Exception e) when (DataFile.IsIoFailure(e))
+            {
+                failures.Add($"concentra: screenshot: cannot write {options.ScreenshotPath}: {DataFile.OneLine(e.Message)}");
             }
         }
 
         if (options.DumpPath != null)
         {
-            WriteDump(options.DumpPath, "dump");
+            try
+            {
+                WriteDump(options.DumpPath, "dump");
+            }
+            catch (ScriptRuntimeException e)
+            {
+                failures.Add(e.Message);
+            }
+        }
+
+        if (failures.Count > 0)
+        {
+            throw new ScriptRuntimeException(string.Join(Environment.NewLine, failures));
         }
     }
 
@@ -273,9 +357,9 @@ public sealed class GameHost : IDisposable
         {
             StateDump.Write(this, path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (DataFile.IsIoFailure(e))
         {
-            throw new ScriptRuntimeException($"{label}: cannot write {path}: {e.Message.ReplaceLineEndings(" ")}");
+            throw new ScriptRuntimeException($"{label}: cannot write {path}: {DataFile.OneLine(e.Message)}");
         }
     }
 
@@ -283,6 +367,7 @@ public sealed class GameHost : IDisposable
     {
         recorder?.Dispose();
         Backend.Dispose();
+        folderLock.Dispose();
     }
 
     internal void Say(string line) => options.Messages?.WriteLine(line);
@@ -326,6 +411,7 @@ public sealed class GameHost : IDisposable
             var name = context.Signal.ToString();
             Engine.Post(() =>
             {
+                StoppedBy = name;
                 Engine.Log($"Quit: {name} received; saving and ending the run");
                 Engine.App.Quit();
             });
@@ -346,6 +432,22 @@ public sealed class GameHost : IDisposable
     }
 
     private void Echo(string line) => options.Messages?.WriteLine(line);
+
+    private static DataFolderLock LockDataFolder(string dir) =>
+        DataFolderLock.TryAcquire(dir) ?? throw new DataFolderException(
+            $"the data folder {dir} is in use by another copy of the game; close that one first (two copies on one folder would overwrite each other's best scores)");
+
+    private static void CreateDataFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (DataFile.IsIoFailure(e))
+        {
+            throw new DataFolderException($"the data folder {dir} cannot be created: {DataFile.OneLine(e.Message)}");
+        }
+    }
 
     private static IBackend MakeBackend(HostOptions o)
     {
@@ -384,13 +486,15 @@ public sealed class GameHost : IDisposable
 }
 
 /// <summary>
-/// Shows the store's problem to the player once as it comes up: at start (a damaged file) or later,
-/// when saving stops working in the middle of a game.
+/// Shows the store's problem to the player as it comes up: at start (a damaged file) or later, when
+/// saving stops working in the middle of a game. The card stays until the player closes it; a new
+/// problem replaces it. It hides while an advertisement holds the screen.
 /// </summary>
-internal sealed class StoreNotice(KeyValueStore store) : IOverlay
+internal sealed class StoreNotice(KeyValueStore store, Func<bool> paused) : IInputOverlay
 {
     private string? shown;
-    private NoticeOverlay? notice;
+
+    public NoticeOverlay? Card { get; private set; }
 
     public bool Blocking => false;
 
@@ -400,14 +504,12 @@ internal sealed class StoreNotice(KeyValueStore store) : IOverlay
         if (problem != null && !ReferenceEquals(problem, shown))
         {
             shown = problem;
-            notice = new NoticeOverlay(problem);
-            return;
+            Card = new NoticeOverlay(problem);
         }
 
-        notice?.Tick(realDeltaTime);
-        if (notice is { Visible: false })
+        if (Card is { Visible: false })
         {
-            notice = null;
+            Card = null;
         }
     }
 
@@ -415,7 +517,17 @@ internal sealed class StoreNotice(KeyValueStore store) : IOverlay
     {
     }
 
-    public void Draw(IGraphics graphics) => notice?.Draw(graphics);
+    public bool TakeInput(DeviceInput input) => Card != null && Card.TakeInput(input);
+
+    public bool Covers(System.Numerics.Vector2 point) => Card != null && !paused() && Card.Covers(point);
+
+    public void Draw(IGraphics graphics)
+    {
+        if (!paused())
+        {
+            Card?.Draw(graphics);
+        }
+    }
 }
 
 /// <summary>A window whose game clock ticks a fixed 1/60 s per frame, whatever the real frame took.</summary>

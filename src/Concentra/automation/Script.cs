@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
 using Concentra.Scenes;
@@ -70,6 +71,15 @@ public sealed class Script
     public const double MaxWaitSeconds = 86400;
     public const float MaxPointer = 100000f;
 
+    /// <summary>Hours of recorded play fit many times over; a file larger than this is not a script.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    /// <summary>The longest line: a dump path of the longest a system allows, with room to spare.</summary>
+    public const int MaxLineChars = 8192;
+
+    /// <summary>Longer words are cut in messages, so an error never echoes a huge line.</summary>
+    public const int ShownChars = 80;
+
     // The camera never moves: the canvas is 5.625 by 10 world units around the origin.
     public const float WorldHalfWidth = Camera.CanvasWidth / 2f / 192f;
     public const float WorldHalfHeight = Camera.CanvasHeight / 2f / 192f;
@@ -93,22 +103,20 @@ public sealed class Script
     /// <summary>Reads and checks a script file; throws <see cref="ScriptSyntaxException"/>.</summary>
     public static Script Load(string path)
     {
-        string text;
-        try
+        if (Directory.Exists(path))
         {
-            if (Directory.Exists(path))
-            {
-                throw new ScriptSyntaxException(path, 0, "is a folder, not a script file");
-            }
-
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ScriptSyntaxException(path, 0, "cannot read the script: " + e.Message.ReplaceLineEndings(" "));
+            throw new ScriptSyntaxException(path, 0, "is a folder, not a script file");
         }
 
-        return Parse(path, text);
+        // Only a regular file, and only so much of it: a pipe would hang the start, a device never end.
+        var read = DataFile.Read(path, MaxFileBytes);
+        if (read.Status != DataFileStatus.Ok)
+        {
+            throw new ScriptSyntaxException(path, 0, "cannot read the script: " + (read.Status == DataFileStatus.Missing ? "no such file" : read.Error));
+        }
+
+        using var reader = new StreamReader(new MemoryStream(read.Bytes!), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(path, reader.ReadToEnd());
     }
 
     /// <summary>Checks every line of <paramref name="text"/>; <paramref name="file"/> names it in messages.</summary>
@@ -121,6 +129,11 @@ public sealed class Script
         {
             var line = i + 1;
             var raw = lines[i];
+            if (raw.Length > MaxLineChars)
+            {
+                throw new ScriptSyntaxException(file, line, $"the line is {raw.Length.ToString(CultureInfo.InvariantCulture)} characters long; a line holds at most {MaxLineChars.ToString(CultureInfo.InvariantCulture)}");
+            }
+
             var hash = raw.IndexOf('#', StringComparison.Ordinal);
             var content = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (content.Length == 0)
@@ -160,7 +173,7 @@ public sealed class Script
                 r.Arity(1, "scene NAME");
                 if (Array.IndexOf(SceneNames, r[0]) < 0)
                 {
-                    throw r.Error($"no scene named \"{r[0]}\" (scenes: {string.Join(", ", SceneNames)})");
+                    throw r.Error($"no scene named {Quoted(r[0])} (scenes: {string.Join(", ", SceneNames)})");
                 }
 
                 return new SceneCommand(r.Line, r[0]);
@@ -168,7 +181,7 @@ public sealed class Script
                 r.Arity(1, "press HANDLER");
                 if (!IsIdentifier(r[0]))
                 {
-                    throw r.Error($"HANDLER must be the name of a click operation, got \"{r[0]}\"");
+                    throw r.Error($"HANDLER must be the name of a click operation, got {Quoted(r[0])}");
                 }
 
                 return new PressCommand(r.Line, r[0]);
@@ -219,7 +232,7 @@ public sealed class Script
 
                 if (Directory.Exists(path))
                 {
-                    throw r.Error($"\"{path}\" is a folder");
+                    throw r.Error($"{Quoted(path)} is a folder");
                 }
 
                 return new DumpCommand(r.Line, path);
@@ -251,7 +264,7 @@ public sealed class Script
         {
             "down" => true,
             "up" => false,
-            _ => throw r.Error($"the button must be \"down\" or \"up\", got \"{r[2]}\""),
+            _ => throw r.Error($"the button must be \"down\" or \"up\", got {Quoted(r[2])}"),
         };
         var outside = false;
         var keys = new List<Key>();
@@ -267,7 +280,7 @@ public sealed class Script
             }
             else
             {
-                throw r.Error($"expected \"outside\" (once) or key names after the button, got \"{r[i]}\"");
+                throw r.Error($"expected \"outside\" (once) or key names after the button, got {Quoted(r[i])}");
             }
         }
 
@@ -292,6 +305,12 @@ public sealed class Script
         return true;
     }
 
+    /// <summary>A word of the script as a message shows it: quoted, and cut when long.</summary>
+    internal static string Quoted(string word) => "\"" + Shown(word) + "\"";
+
+    internal static string Shown(string word) =>
+        word.Length <= ShownChars ? word : string.Concat(word.AsSpan(0, ShownChars), "…");
+
     internal static string Plural(int n, string word) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + word + (n == 1 ? "" : "s");
 
@@ -310,7 +329,7 @@ public sealed class Script
 
         public ScriptSyntaxException Error(string reason) => new(file, line, words[0] + ": " + reason);
 
-        public ScriptSyntaxException Unknown() => new(file, line, $"unknown command \"{words[0]}\"");
+        public ScriptSyntaxException Unknown() => new(file, line, $"unknown command {Quoted(words[0])}");
 
         public void Arity(int n, string usage)
         {
@@ -325,12 +344,12 @@ public sealed class Script
             var s = this[i];
             if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
             {
-                throw Error($"{name} must be a whole number, got \"{s}\"");
+                throw Error($"{name} must be a whole number, got {Quoted(s)}");
             }
 
             if (v < min || v > max)
             {
-                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -341,12 +360,12 @@ public sealed class Script
             var s = this[i];
             if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
-                throw Error($"{name} must be a number, got \"{s}\"");
+                throw Error($"{name} must be a number, got {Quoted(s)}");
             }
 
             if (v < min || v > max)
             {
-                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"{name} must be from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -357,12 +376,12 @@ public sealed class Script
             var s = this[i];
             if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
             {
-                throw Error($"SECONDS must be a number, got \"{s}\"");
+                throw Error($"SECONDS must be a number, got {Quoted(s)}");
             }
 
             if (v <= 0 || v > MaxWaitSeconds)
             {
-                throw Error($"SECONDS must be above 0 and at most {MaxWaitSeconds.ToString(CultureInfo.InvariantCulture)}, got {s}");
+                throw Error($"SECONDS must be above 0 and at most {MaxWaitSeconds.ToString(CultureInfo.InvariantCulture)}, got {Shown(s)}");
             }
 
             return v;
@@ -386,7 +405,7 @@ public sealed class Script
             var s = this[i];
             if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v >= PaletteSize)
             {
-                throw Error($"{name} must be a palette index from 0 to {(PaletteSize - 1).ToString(CultureInfo.InvariantCulture)} or - (absent), got \"{s}\"");
+                throw Error($"{name} must be a palette index from 0 to {(PaletteSize - 1).ToString(CultureInfo.InvariantCulture)} or - (absent), got {Quoted(s)}");
             }
 
             return v;
@@ -400,7 +419,7 @@ public sealed class Script
                 var s = this[first + k];
                 if (!KeyNames.TryParse(s, out keys[k]))
                 {
-                    throw Error($"no key named \"{s}\" (keys: {string.Join(", ", KeyNames.All)})");
+                    throw Error($"no key named {Quoted(s)} (keys: {string.Join(", ", KeyNames.All)})");
                 }
             }
 
@@ -412,7 +431,7 @@ public sealed class Script
             var s = this[i];
             if (s is not ("ready" or "none" or "failing") || !AdConfig.TryParseFill(s, out var fill))
             {
-                throw Error($"{name} must be ready, none or failing, got \"{s}\"");
+                throw Error($"{name} must be ready, none or failing, got {Quoted(s)}");
             }
 
             return fill;

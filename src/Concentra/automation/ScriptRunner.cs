@@ -52,7 +52,12 @@ internal sealed class ScriptRunner
         }
         catch (RunEnded)
         {
-            // The window closed, the game quit or the frame limit came first: the rest is skipped.
+            // The window closed, the game quit or the frame limit came first: the rest is skipped. A stop
+            // signal is not the script's end, and a tool must be able to tell the two apart.
+            if (host.StoppedBy is { } signal)
+            {
+                throw Fail($"stopped by {signal} before the end of the script");
+            }
         }
     }
 
@@ -201,6 +206,11 @@ internal sealed class ScriptRunner
             throw Fail($"the button {PathOf(button.gameObject)} is off the screen");
         }
 
+        if (engine.OverlayAt(centre) != null)
+        {
+            throw Fail($"the button {PathOf(button.gameObject)} is covered by the notice card (a click on it closes it)");
+        }
+
         var hit = engine.Input.Raycast(centre);
         if (hit == null)
         {
@@ -274,6 +284,11 @@ internal sealed class ScriptRunner
         if (!OnCanvas(start))
         {
             throw Fail($"piece {d.Piece.ToString(CultureInfo.InvariantCulture)} is off the screen");
+        }
+
+        if (engine.OverlayAt(start) != null)
+        {
+            throw Fail($"piece {d.Piece.ToString(CultureInfo.InvariantCulture)} is covered by the notice card (a click on it closes it)");
         }
 
         var hit = engine.Input.Raycast(start);

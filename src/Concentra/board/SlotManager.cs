@@ -213,6 +213,7 @@ public sealed class SlotManager : Component
         }
 
         ScoreManager.inst.UpdateScore();
+        ScorePopups.Scored(new Vector2(here.X, here.Y), scoreValue, 1);
     }
 
     // ---- diamond grid ----
@@ -423,6 +424,9 @@ public sealed class SlotManager : Component
         }
 
         ScoreManager.inst.UpdateScore();
+
+        // Shown only: the points where the line was, with the multiplier they were counted at.
+        ScorePopups.Scored((startPosition + endPosition) / 2f, points, GameManager.Inst.x3Score - 1);
     }
 
     private static int Setx3Score(int scoreCounter)

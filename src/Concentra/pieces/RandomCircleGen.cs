@@ -10,9 +10,7 @@ namespace Concentra.Pieces;
 public sealed class RandomCircleGen : Component, IPointerHandler
 {
     public const float PointerDepth = 10f;
-    public const float Reach = 1.0f;
-
-    private static readonly int[] OutsideDiamond = [0, 1, 3, 4, 5, 9, 15, 19, 20, 21, 23, 24];
+    public const float Reach = DropRule.Reach;
 
     public List<IMG> imageList = [];
 
@@ -167,29 +165,7 @@ public sealed class RandomCircleGen : Component, IPointerHandler
     private void GetDistance()
     {
         var mode = GameModeManager.Inst.gameMode;
-        SlotManager[]? grid = mode switch
-        {
-            GameMode.DiamondMode => RandomGen.Inst.diamondGridSpaces,
-            GameMode.NormalMode or GameMode.OneRingMode => RandomGen.Inst.gridSpaces,
-            _ => null,
-        };
-
-        SlotManager? target = null;
-        var best = Reach;
-        if (grid != null)
-        {
-            var here = gameObject.position;
-            for (var s = 0; s < grid.Length; s++)
-            {
-                var d = Vector3.Distance(here, grid[s].gameObject.position);
-                if (d < best)
-                {
-                    target = grid[s];
-                    best = d;
-                }
-            }
-        }
-
+        var target = DropRule.Nearest(DropRule.GridOf(mode), gameObject.position);
         if (target == null)
         {
             SendBack();
@@ -202,7 +178,7 @@ public sealed class RandomCircleGen : Component, IPointerHandler
             return;
         }
 
-        if (IsOutsideDiamond(target))
+        if (DropRule.IsOutsideDiamond(target))
         {
             SendBack();
             RunMatching(target, mode);
@@ -226,21 +202,7 @@ public sealed class RandomCircleGen : Component, IPointerHandler
 
     private void DropOnFilled(SlotManager target, GameMode mode)
     {
-        var n = 0;
-        var k = 0;
-        for (var r = 0; r < imageList.Count && r < target.imageList.Count; r++)
-        {
-            if (imageList[r].state == IMGState.ALIVE)
-            {
-                n++;
-                if (target.imageList[r].state == IMGState.DEAD)
-                {
-                    k++;
-                }
-            }
-        }
-
-        if (k != n)
+        if (!DropRule.FitsFilled(imageList, target))
         {
             SendBack();
             return;
@@ -293,20 +255,6 @@ public sealed class RandomCircleGen : Component, IPointerHandler
         {
             target.CheckNeighbour();
         }
-    }
-
-    private static bool IsOutsideDiamond(SlotManager target)
-    {
-        var cells = RandomGen.Inst.diamondGridSpaces;
-        foreach (var i in OutsideDiamond)
-        {
-            if (i < cells.Length && ReferenceEquals(cells[i], target))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void SendBack()

@@ -29,6 +29,9 @@ public static partial class DataFile
     public const string TempMarker = ".tmp-";
     public const string DamagedMarker = ".damaged-";
 
+    /// <summary>Copies of one file's damaged versions kept at most; a file damaged on every start cannot fill the disk.</summary>
+    public const int KeptCopies = 5;
+
     private const int ONonBlock = 0x800;
     private const int OCloExec = 0x80000;
     private const int ONoCtty = 0x100;
@@ -120,17 +123,39 @@ public static partial class DataFile
     }
 
     /// <summary>
-    /// Moves (or copies) a damaged file to a timestamped name that no earlier copy uses. Returns the
-    /// new path, or null with <paramref name="error"/> set.
+    /// Moves (or copies) a damaged file to a timestamped name that no earlier copy uses. A file whose
+    /// bytes are already kept gets no second copy: the earlier copy's path is returned (and, when
+    /// moving, the file itself is removed). At most <see cref="KeptCopies"/> copies stay: the first one
+    /// (taken when the trouble began, so most likely holding what the player had) and the newest.
+    /// Returns the copy's path, or null with <paramref name="error"/> set.
     /// </summary>
     public static string? KeepAside(string path, DateTime utcNow, bool copy, out string? error)
     {
-        string stem = path + DamagedMarker + utcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         error = null;
+        var earlier = KeptCopiesOf(path);
+        if (SameBytes(path, earlier) is { } same)
+        {
+            if (!copy)
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception e) when (IsIoFailure(e))
+                {
+                    error = OneLine(e.Message);
+                    return null;
+                }
+            }
+
+            return same;
+        }
+
+        string stem = path + DamagedMarker + utcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         for (int n = 0; n < 1000; n++)
         {
             string candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate))
+            if (File.Exists(candidate) || Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget != null)
             {
                 continue;
             }
@@ -147,6 +172,7 @@ public static partial class DataFile
                     File.Move(path, candidate, overwrite: false);
                 }
 
+                Prune(path, candidate);
                 return candidate;
             }
             catch (Exception e) when (IsIoFailure(e))
@@ -163,6 +189,127 @@ public static partial class DataFile
 
         error ??= "too many copies with the same name";
         return null;
+    }
+
+    /// <summary>The copies <see cref="KeepAside"/> made of <paramref name="path"/>, oldest first.</summary>
+    public static IReadOnlyList<string> KeptCopiesOf(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full)!;
+        var prefix = Path.GetFileName(full) + DamagedMarker;
+        var found = new List<(string Stamp, int N, string Path)>();
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return [];
+            }
+
+            foreach (var candidate in Directory.EnumerateFiles(folder))
+            {
+                var name = Path.GetFileName(candidate);
+                if (name.StartsWith(prefix, StringComparison.Ordinal) && ParseCopySuffix(name.AsSpan(prefix.Length), out var stamp, out var n))
+                {
+                    found.Add((stamp, n, candidate));
+                }
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            // Without a listing nothing is compared or pruned; a new copy is still made.
+        }
+
+        found.Sort(static (a, b) =>
+        {
+            var byStamp = string.CompareOrdinal(a.Stamp, b.Stamp);
+            return byStamp != 0 ? byStamp : a.N.CompareTo(b.N);
+        });
+        return [.. found.Select(static f => f.Path)];
+    }
+
+    /// <summary>Drops copies beyond the bound, never the first nor the one just made.</summary>
+    private static void Prune(string path, string justMade)
+    {
+        var copies = KeptCopiesOf(path);
+        for (int i = 1; i < copies.Count - (KeptCopies - 1); i++)
+        {
+            if (copies[i] != justMade)
+            {
+                DeleteQuietly(copies[i]);
+            }
+        }
+    }
+
+    /// <summary>The earlier copy holding exactly the bytes of <paramref name="path"/>, if any; links and special files are never compared.</summary>
+    private static string? SameBytes(string path, IReadOnlyList<string> copies)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (copies.Count == 0 || info.LinkTarget != null || !info.Exists)
+            {
+                return null;
+            }
+
+            foreach (var candidate in copies)
+            {
+                var other = new FileInfo(candidate);
+                if (other.LinkTarget == null && other.Length == info.Length && SameContent(path, candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+        catch (Exception e) when (IsIoFailure(e))
+        {
+            // Cannot tell: keep another copy rather than risk losing one.
+        }
+
+        return null;
+    }
+
+    private static bool SameContent(string a, string b)
+    {
+        using var first = OpenRegular(a, out _);
+        using var second = OpenRegular(b, out _);
+        if (first == null || second == null)
+        {
+            return false;
+        }
+
+        var x = new byte[16 * 1024];
+        var y = new byte[16 * 1024];
+        while (true)
+        {
+            int n = first.ReadAtLeast(x, x.Length, throwOnEndOfStream: false);
+            int m = second.ReadAtLeast(y, y.Length, throwOnEndOfStream: false);
+            if (n != m || !x.AsSpan(0, n).SequenceEqual(y.AsSpan(0, m)))
+            {
+                return false;
+            }
+
+            if (n < x.Length)
+            {
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Reads the "yyyyMMdd-HHmmss-fff" stamp and the optional "-N" that <see cref="KeepAside"/> writes.</summary>
+    private static bool ParseCopySuffix(ReadOnlySpan<char> suffix, out string stamp, out int n)
+    {
+        const int StampLength = 19;
+        stamp = "";
+        n = 0;
+        if (suffix.Length < StampLength || !DateTime.TryParseExact(suffix[..StampLength], "yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+        {
+            return false;
+        }
+
+        stamp = suffix[..StampLength].ToString();
+        var rest = suffix[StampLength..];
+        return rest.Length == 0
+            || (rest[0] == '-' && int.TryParse(rest[1..], NumberStyles.None, CultureInfo.InvariantCulture, out n));
     }
 
     /// <summary>

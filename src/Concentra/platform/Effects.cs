@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace Concentra.Platform;
 
+/// <summary>How a line renderer's segments look when a flat stroke will not do (a glow, a gradient).</summary>
+public interface ILineLook
+{
+    /// <summary>Draws one segment between canvas points; <paramref name="width"/> is the renderer's width in canvas pixels, maybe 0.</summary>
+    void DrawSegment(DrawContext ctx, LineRenderer line, Vector2 a, Vector2 b, float width);
+}
+
 /// <summary>A line through world points (only the first two are drawn as one segment per pair).</summary>
 public sealed class LineRenderer : Component, IDrawable
 {
     private Vector3[] points = new Vector3[2];
+
+    /// <summary>Draws the segments instead of the flat stroke when set.</summary>
+    public ILineLook? look;
 
     public float startWidth;
 
@@ -36,6 +46,16 @@ public sealed class LineRenderer : Component, IDrawable
     public void Draw(DrawContext ctx, in Matrix4x4 world)
     {
         var w = (startWidth + endWidth) * 0.5f * ctx.PixelsPerUnit;
+        if (look != null)
+        {
+            for (var i = 0; i + 1 < points.Length; i++)
+            {
+                look.DrawSegment(ctx, this, ctx.ToCanvas(points[i]), ctx.ToCanvas(points[i + 1]), MathF.Max(w, 0f));
+            }
+
+            return;
+        }
+
         if (w <= 0f)
         {
             return;

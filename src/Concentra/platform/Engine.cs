@@ -131,6 +131,35 @@ public sealed class Engine
 
     public void RemoveOverlay(IOverlay overlay) => overlays.Remove(overlay);
 
+    /// <summary>The front-most overlay over the running game that a press at <paramref name="point"/> would land on.</summary>
+    public IInputOverlay? OverlayAt(System.Numerics.Vector2 point)
+    {
+        for (var i = overlays.Count - 1; i >= 0; i--)
+        {
+            if (overlays[i] is IInputOverlay o && o.Covers(point))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    private bool OverlayTookInput()
+    {
+        var taken = false;
+        for (var i = overlays.Count - 1; i >= 0; i--)
+        {
+            // Every one sees the frame, so each keeps track of the button; the front-most claim wins.
+            if (overlays[i] is IInputOverlay o && o.TakeInput(Input.Device))
+            {
+                taken = true;
+            }
+        }
+
+        return taken;
+    }
+
     // ---- scenes ----
     public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
 
@@ -393,7 +422,15 @@ public sealed class Engine
         }
         else
         {
-            Input.Dispatch();
+            if (OverlayTookInput())
+            {
+                Input.Suspend();
+            }
+            else
+            {
+                Input.Dispatch();
+            }
+
             StepComponents();
             Routines.Step();
             Tweens.Step(Time.deltaTime);
@@ -525,6 +562,19 @@ public interface IOverlay
     void HandleInput(DeviceInput input);
 
     void Draw(IGraphics graphics);
+}
+
+/// <summary>
+/// An overlay over the running game that may keep a frame's input for itself, as a card that is
+/// tapped away does; the game goes on behind it and gets every other frame's input.
+/// </summary>
+public interface IInputOverlay : IOverlay
+{
+    /// <summary>Called in every frame the game runs; true when this frame's input was the overlay's.</summary>
+    bool TakeInput(DeviceInput input);
+
+    /// <summary>Whether a press at this canvas point would land on the overlay.</summary>
+    bool Covers(System.Numerics.Vector2 point);
 }
 
 /// <summary>The engine's clock: game time stands still while the game is paused.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -13,13 +13,10 @@ namespace Concentra.Platform;
 /// <see cref="Problem"/>, and the game carries on with the values in memory. Not thread-safe; the
 /// engine uses it from its frame loop only.
 /// </summary>
-public sealed partial class KeyValueStore
+public sealed class KeyValueStore
 {
     /// <summary>Larger files are not ours: a real store holds a handful of short values.</summary>
     private const long MaxFileBytes = 1024 * 1024;
-
-    private const string TempMarker = ".tmp-";
-    private const string DamagedMarker = ".damaged-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -38,6 +35,7 @@ public sealed partial class KeyValueStore
     private readonly SortedDictionary<string, StoredValue> values = new(StringComparer.Ordinal);
     private readonly Action<string> log;
     private readonly Func<DateTime> utcNow;
+    private readonly IReadOnlyDictionary<string, StoredKind> kinds;
 
     /// <summary>Set when writing could destroy something we could not read or keep aside.</summary>
     private bool writesBlocked;
@@ -48,21 +46,29 @@ public sealed partial class KeyValueStore
     /// <summary>Whether <see cref="Problem"/> came from a failed write (and clears when writing works).</summary>
     private bool problemIsWriteFailure;
 
-    private static bool directorySyncUnavailable;
-
     public KeyValueStore(string filePath, Action<string> log)
         : this(filePath, log, static () => DateTime.UtcNow)
     {
     }
 
+    /// <summary>
+    /// A store whose known keys hold one kind of value each: a saved value of the other kind is
+    /// damage (kept aside and reported), not a silent default.
+    /// </summary>
+    public KeyValueStore(string filePath, Action<string> log, IReadOnlyDictionary<string, StoredKind> kinds)
+        : this(filePath, log, static () => DateTime.UtcNow, kinds)
+    {
+    }
+
     /// <summary>Lets tests pin the clock that names the backups of damaged files.</summary>
-    internal KeyValueStore(string filePath, Action<string> log, Func<DateTime> utcNow)
+    internal KeyValueStore(string filePath, Action<string> log, Func<DateTime> utcNow, IReadOnlyDictionary<string, StoredKind>? kinds = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(utcNow);
         this.log = log;
         this.utcNow = utcNow;
+        this.kinds = kinds ?? new Dictionary<string, StoredKind>();
         FilePath = Path.GetFullPath(filePath);
         Persistent = true;
         RemoveStaleTempFiles();
@@ -73,6 +79,7 @@ public sealed partial class KeyValueStore
     {
         log = static _ => { };
         utcNow = static () => DateTime.UtcNow;
+        kinds = new Dictionary<string, StoredKind>();
     }
 
     public static KeyValueStore InMemory() => new();
@@ -164,37 +171,32 @@ public sealed partial class KeyValueStore
     private void Load()
     {
         string path = FilePath!;
-        if (Directory.Exists(path))
+        var read = DataFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            writesBlocked = true;
-            Persistent = false;
-            log($"Store: {path} is a folder, not a file; left it alone and keeping values in memory only");
-            Problem = $"Progress will not be saved this session: a folder is in the way of the save file {path}.";
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path))
-            {
+            case DataFileStatus.Missing:
                 return;
-            }
-
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            bytes = ReadUpTo(stream, MaxFileBytes + 1);
+            case DataFileStatus.NotRegular when Directory.Exists(path):
+                writesBlocked = true;
+                Persistent = false;
+                log($"Store: {path} is a folder, not a file; left it alone and keeping values in memory only");
+                Problem = $"Progress will not be saved this session: a folder is in the way of the save file {path}.";
+                return;
+            case DataFileStatus.NotRegular:
+            case DataFileStatus.TooLarge:
+                // Never read (a pipe or device could block or never end) or not ours: damaged, like bad JSON.
+                KeepDamagedFile(path, read.Error!);
+                return;
+            case DataFileStatus.Failed:
+                // Unreadable is not damaged: the player's progress may still be in there, so never write over it.
+                writesBlocked = true;
+                Persistent = false;
+                log($"Store: {path} could not be opened ({read.Error}); started with defaults and will not write over it");
+                Problem = $"The save file {Path.GetFileName(path)} could not be opened ({read.Error}); the game started fresh and will not save this session.";
+                return;
         }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            // Unreadable is not damaged: the player's progress may still be in there, so never write over it.
-            writesBlocked = true;
-            Persistent = false;
-            log($"Store: {path} could not be opened ({OneLine(e.Message)}); started with defaults and will not write over it");
-            Problem = $"Your saved progress could not be opened ({OneLine(e.Message)}); the game started fresh and will not save this session.";
-            return;
-        }
 
-        string? damage = Parse(bytes, out var unusable);
+        string? damage = Parse(read.Bytes!, out var unusable);
         if (damage is not null)
         {
             values.Clear();
@@ -205,47 +207,40 @@ public sealed partial class KeyValueStore
         if (unusable.Count > 0)
         {
             // The next save drops those values, so keep the file as it was before anything is written.
-            string keys = string.Join(", ", unusable);
-            string? copy = MoveAside(path, out string? copyError, copy: true);
+            string keys = string.Join("; ", unusable);
+
+            // The player's card stays short however many there are; the log line has them all.
+            string shown = unusable.Count <= 3 ? keys : string.Join("; ", unusable.Take(3)) + $"; and {Values(unusable.Count - 3)} more";
+            string? copy = DataFile.KeepAside(path, utcNow(), copy: true, out string? copyError);
             if (copy is null)
             {
                 writesBlocked = true;
                 Persistent = false;
-                log($"Store: {path}: ignored {unusable.Count} value(s) that are neither a 32-bit integer nor a string ({keys}) and could not keep a copy ({copyError}); will not write over it");
-                Problem = $"Some saved values could not be used ({keys}); the game will not save this session so the file stays as it was.";
+                log($"Store: {path}: ignored {Values(unusable.Count)} that could not be used ({keys}) and could not keep a copy ({copyError}); will not write over it");
+                Problem = $"Some saved values could not be used ({shown}); the game will not save this session so the file stays as it was.";
                 return;
             }
 
-            log($"Store: {path}: ignored {unusable.Count} value(s) that are neither a 32-bit integer nor a string ({keys}); kept a copy as {copy}");
-            Problem = $"Some saved values could not be used ({keys}); a copy of the file was kept as {Path.GetFileName(copy)}.";
+            // Rewritten without them at the first save, so the next start does not find them again.
+            IsDirty = true;
+            log($"Store: {path}: ignored {Values(unusable.Count)} that could not be used ({keys}); kept a copy as {copy}");
+            Problem = $"Some saved values could not be used ({shown}). A copy of the file was kept as {copy}.";
         }
     }
 
-    private static byte[] ReadUpTo(FileStream stream, long limit)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while (buffer.Length < limit && (read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-        }
+    private static string Values(int n) => n == 1 ? "1 value" : n.ToString(CultureInfo.InvariantCulture) + " values";
 
-        return buffer.ToArray();
-    }
-
-    /// <summary>Fills <see cref="values"/>; returns why the file is damaged, or null when it is usable.</summary>
+    /// <summary>
+    /// Fills <see cref="values"/>; returns why the file is damaged, or null when it is usable.
+    /// <paramref name="unusable"/> names the keys whose values were dropped: not a 32-bit integer or a
+    /// string, of the wrong kind for a known key, nested, given twice, or text that is not valid Unicode.
+    /// </summary>
     private string? Parse(byte[] bytes, out List<string> unusable)
     {
         unusable = [];
         if (bytes.Length == 0)
         {
             return "the file is empty";
-        }
-
-        if (bytes.Length > MaxFileBytes)
-        {
-            return "the file is larger than 1 MiB";
         }
 
         ReadOnlySpan<byte> text = bytes;
@@ -259,6 +254,7 @@ public sealed partial class KeyValueStore
             return "the file is not UTF-8 text";
         }
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             var reader = new Utf8JsonReader(text, ReaderOptions);
@@ -269,24 +265,29 @@ public sealed partial class KeyValueStore
 
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string key = reader.GetString()!;
+                string key = Text(ref reader, out bool keyUsable);
                 reader.Read();
-                switch (reader.TokenType)
+                var value = Value(ref reader, key, out string? why);
+                if (!keyUsable)
                 {
-                    case JsonTokenType.String:
-                        values[key] = new StoredValue(0, reader.GetString()!);
-                        break;
-                    case JsonTokenType.Number when reader.TryGetInt32(out int number):
-                        values[key] = new StoredValue(number, null);
-                        break;
-                    case JsonTokenType.StartObject:
-                        // Not the flat shape we write: another program's file, or a format we do not know.
-                        return $"\"{key}\" holds a nested object";
-                    default:
-                        values.Remove(key);
-                        unusable.Add(key);
-                        reader.Skip();
-                        break;
+                    Drop(key, "a name that is not valid Unicode", unusable);
+                }
+                else if (!seen.Add(key))
+                {
+                    // Which of the two the writer meant is unknown; the copy kept aside has both.
+                    Drop(key, value is null ? "given twice" : "given twice; the last one was kept", unusable);
+                    if (value is { } again)
+                    {
+                        values[key] = again;
+                    }
+                }
+                else if (value is { } v)
+                {
+                    values[key] = v;
+                }
+                else
+                {
+                    Drop(key, why!, unusable);
                 }
             }
 
@@ -301,13 +302,72 @@ public sealed partial class KeyValueStore
         }
     }
 
+    /// <summary>The value at the reader, or null (and why) when it cannot be kept; the reader ends on its last token.</summary>
+    private StoredValue? Value(ref Utf8JsonReader reader, string key, out string? why)
+    {
+        bool known = kinds.TryGetValue(key, out var kind);
+        why = null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String when known && kind == StoredKind.Integer:
+                why = "text where a whole number belongs";
+                return null;
+            case JsonTokenType.String:
+                string s = Text(ref reader, out bool usable);
+                why = usable ? null : "text that is not valid Unicode";
+                return usable ? new StoredValue(0, s) : null;
+            case JsonTokenType.Number when known && kind == StoredKind.Text:
+                why = "a number where text belongs";
+                return null;
+            case JsonTokenType.Number when reader.TryGetInt32(out int number):
+                return new StoredValue(number, null);
+            case JsonTokenType.Number:
+                why = "not a 32-bit whole number";
+                return null;
+            case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                // Objects and arrays alike: skipped whole, the other keys are kept.
+                why = reader.TokenType == JsonTokenType.StartObject ? "a nested object" : "a list";
+                reader.Skip();
+                return null;
+            default:
+                why = "neither a whole number nor text";
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// A key or string; text with a lone UTF-16 surrogate escape cannot be decoded, so it is shown as
+    /// written in the file and marked unusable.
+    /// </summary>
+    private static string Text(ref Utf8JsonReader reader, out bool usable)
+    {
+        try
+        {
+            usable = true;
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            usable = false;
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        }
+    }
+
+    private void Drop(string key, string why, List<string> unusable)
+    {
+        values.Remove(key);
+        string shown = "\"" + DataFile.OneLine(key, 60) + "\": " + why;
+        unusable.RemoveAll(u => u.StartsWith("\"" + DataFile.OneLine(key, 60) + "\":", StringComparison.Ordinal));
+        unusable.Add(shown);
+    }
+
     private void KeepDamagedFile(string path, string reason)
     {
-        string? backup = MoveAside(path, out string? moveError);
+        string? backup = DataFile.KeepAside(path, utcNow(), copy: false, out string? moveError);
         if (backup is not null)
         {
             log($"Store: {path} could not be read ({reason}); kept it as {backup} and started with defaults");
-            Problem = $"Your saved progress could not be read ({reason}), so the game started fresh; the old file was kept as {Path.GetFileName(backup)}.";
+            Problem = $"Your saved progress could not be read ({reason}), so the game started fresh. The old file was kept as {backup}.";
             return;
         }
 
@@ -318,76 +378,20 @@ public sealed partial class KeyValueStore
         Problem = $"Your saved progress could not be read ({reason}); the game started fresh and will not save this session.";
     }
 
-    /// <summary>Renames the file to a timestamped name that no earlier backup uses.</summary>
-    private string? MoveAside(string path, out string? error, bool copy = false)
-    {
-        string stem = path + DamagedMarker + utcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        error = null;
-        for (int n = 0; n < 1000; n++)
-        {
-            string candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-            {
-                continue;
-            }
-
-            try
-            {
-                // Without overwrite: a backup that appeared meanwhile is never replaced.
-                if (copy)
-                {
-                    File.Copy(path, candidate, overwrite: false);
-                }
-                else
-                {
-                    File.Move(path, candidate, overwrite: false);
-                }
-
-                return candidate;
-            }
-            catch (Exception e) when (IsIoFailure(e))
-            {
-                error = OneLine(e.Message);
-                if (File.Exists(candidate) || Directory.Exists(candidate))
-                {
-                    continue;
-                }
-
-                return null;
-            }
-        }
-
-        error ??= "too many backups with the same name";
-        return null;
-    }
-
     private void Write(string path)
     {
-        string? tempPath = null;
-        try
+        string? error = DataFile.WriteAtomic(path, stream =>
         {
-            string folder = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(folder);
-            tempPath = path + TempMarker + Guid.NewGuid().ToString("N");
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    WriteValues(writer);
-                }
-
-                stream.Write("\n"u8);
-                stream.Flush(flushToDisk: true);
+                WriteValues(writer);
             }
 
-            File.Move(tempPath, path, overwrite: true);
-            tempPath = null;
-            SyncDirectory(folder);
-        }
-        catch (Exception e) when (IsIoFailure(e))
+            stream.Write("\n"u8);
+        });
+        if (error is not null)
         {
-            DeleteQuietly(tempPath);
-            OnWriteFailed(path, e);
+            OnWriteFailed(path, error);
             return;
         }
 
@@ -423,7 +427,7 @@ public sealed partial class KeyValueStore
         writer.WriteEndObject();
     }
 
-    private void OnWriteFailed(string path, Exception e)
+    private void OnWriteFailed(string path, string error)
     {
         bool firstFailure = !writeFailed;
         writeFailed = true;
@@ -433,10 +437,10 @@ public sealed partial class KeyValueStore
             return;
         }
 
-        log($"Store: could not write {path} ({OneLine(e.Message)}); keeping values in memory and retrying at the next save");
+        log($"Store: could not write {path} ({error}); keeping values in memory and retrying at the next save");
         if (Problem is null)
         {
-            Problem = $"Progress could not be saved ({OneLine(e.Message)}); you can keep playing, but it will be lost on exit unless saving starts working.";
+            Problem = $"Progress could not be saved ({error}); you can keep playing, but it will be lost on exit unless saving starts working.";
             problemIsWriteFailure = true;
         }
     }
@@ -446,7 +450,7 @@ public sealed partial class KeyValueStore
     {
         string path = FilePath!;
         string folder = Path.GetDirectoryName(path)!;
-        string prefix = Path.GetFileName(path) + TempMarker;
+        string prefix = Path.GetFileName(path) + DataFile.TempMarker;
         int removed = 0;
         try
         {
@@ -457,13 +461,13 @@ public sealed partial class KeyValueStore
 
             foreach (string candidate in Directory.EnumerateFiles(folder, prefix + "*"))
             {
-                if (IsOurTempName(Path.GetFileName(candidate), prefix) && DeleteQuietly(candidate))
+                if (IsOurTempName(Path.GetFileName(candidate), prefix) && DataFile.DeleteQuietly(candidate))
                 {
                     removed++;
                 }
             }
         }
-        catch (Exception e) when (IsIoFailure(e))
+        catch (Exception e) when (DataFile.IsIoFailure(e))
         {
             // Leftovers only take space; the store works without removing them.
         }
@@ -492,67 +496,13 @@ public sealed partial class KeyValueStore
         return true;
     }
 
-    private static bool DeleteQuietly(string? path)
-    {
-        if (path is null)
-        {
-            return false;
-        }
-
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (IsIoFailure(e))
-        {
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// Makes the rename itself durable: without syncing the folder, a power cut can bring back the
-    /// previous file even though the new one was flushed.
-    /// </summary>
-    private static void SyncDirectory(string folder)
-    {
-        if (directorySyncUnavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()))
-        {
-            return;
-        }
-
-        try
-        {
-            int fd = NativeOpen(folder, 0);
-            if (fd < 0)
-            {
-                return;
-            }
-
-            _ = NativeFsync(fd);
-            _ = NativeClose(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            directorySyncUnavailable = true;
-        }
-    }
-
-    private static bool IsIoFailure(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
-            or System.Security.SecurityException;
-
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int NativeOpen(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    private static partial int NativeFsync(int fd);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int NativeClose(int fd);
-
     /// <summary>An int, or a string when <see cref="Text"/> is set; kept unboxed so setting ints does not allocate.</summary>
     private readonly record struct StoredValue(int Number, string? Text);
+}
+
+/// <summary>The one kind of value a known key holds.</summary>
+public enum StoredKind
+{
+    Integer,
+    Text,
 }

@@ -17,6 +17,16 @@ public sealed class DestroyLine : Component
 
     internal Vector2 MidPosition => midPosition;
 
+    /// <summary>The cleared line's first and last slot, and when the flash was shown: what its look needs.</summary>
+    internal Vector2 ClearedFrom { get; private set; }
+
+    internal Vector2 ClearedTo { get; private set; }
+
+    internal double ShownAt { get; private set; }
+
+    /// <summary>The width the flash swells to, world units.</summary>
+    internal const float FullWidth = 0.2f;
+
     protected internal override bool WantsUpdate => false;
 
     protected internal override void Awake()
@@ -53,7 +63,7 @@ public sealed class DestroyLine : Component
             drawn = CrossDiagonal(s, e, out p0, out p1);
         }
 
-        Show(col, p0, p1, drawn);
+        Show(col, s, e, p0, p1, drawn);
     }
 
     public void ShowLineDiamond(Color col, Vector2 startPosition, Vector2 endPosition)
@@ -78,7 +88,7 @@ public sealed class DestroyLine : Component
             drawn = EdgeOfDiamond(s, e, ref p0, ref p1);
         }
 
-        Show(col, p0, p1, drawn);
+        Show(col, s, e, p0, p1, drawn);
     }
 
     /// <summary>The diamond's four edges, fixed segments chosen by which end sits on the centre column.</summary>
@@ -127,8 +137,11 @@ public sealed class DestroyLine : Component
         return false;
     }
 
-    private void Show(Color col, Vector2 p0, Vector2 p1, bool drawn)
+    private void Show(Color col, Vector2 s, Vector2 e, Vector2 p0, Vector2 p1, bool drawn)
     {
+        ClearedFrom = s;
+        ClearedTo = e;
+        ShownAt = Time.time;
         if (drawn)
         {
             line.positionCount = 2;
@@ -137,7 +150,7 @@ public sealed class DestroyLine : Component
             line.startColor = col;
             line.endColor = col;
             line.enabled = true;
-            Engine.Tweens.Value(gameObject, 0f, 0.2f, 0.5f, Ease.OutExpo, SetWidth);
+            Engine.Tweens.Value(gameObject, 0f, FullWidth, 0.5f, Ease.OutExpo, SetWidth);
         }
 
         // Invisible when no row matched, but removed all the same so such objects never pile up.

@@ -178,6 +178,10 @@ internal static class MainScene
         spawner.spawnPoints = points;
         spawner.oneRingSpawnPoint = points[1];
         spawner.gameOverScreen = null;
+
+        FeedbackLayer.Board(s, board, SquareSocket, DiamondSocket);
+        FeedbackLayer.Tray(s, spawnRow, points, points[1]);
+        FeedbackLayer.Hud(s, screen, gm);
     }
 
     /// <summary>A slot; <paramref name="socket"/> is the diameter of its drawn socket, 0 for a cell that is not played.</summary>
@@ -471,6 +475,7 @@ internal static class MainScene
         scores.gameOverCurrentScoreText = Ui.Label(s, "gameOverCurrentScoreText", card, 0, 0.35f, "0", Theme.Title, Theme.Text);
         Ui.Label(s, "BestCaption", card, 0, -0.42f, "BEST", Theme.Small, Theme.TextDim);
         scores.gameOverBestScoreText = Ui.Label(s, "gameOverBestScoreText", card, 0, -0.83f, "0", Theme.Heading, Theme.Accent);
+        FeedbackLayer.GameOverCard(s, card, screen, -1.26f);
 
         gm.GameRestartButton = Ui.Button(s, "GameRestartButton", view, 0, -0.95f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Play again", Theme.Subheading, nameof(GameManager.OnGameRestartButtonClick), gm.OnGameRestartButtonClick, Theme.Background);
         Ui.Button(s, "GameOverModeButton", view, 0, -2.0f, 3.6f, Theme.SecondaryHeight, Theme.PanelRaised, "Change mode", Theme.Body, nameof(GameManager.OnGameOverGameModeClick), gm.OnGameOverGameModeClick);

@@ -16,6 +16,7 @@ internal static class Prefabs
         ps.speed = 2.2f;
         ps.size = 0.09f;
         ps.lifetime = 1.6f;
+        FeedbackLayer.Burst(ps);
         return ps;
     });
 
@@ -26,6 +27,7 @@ internal static class Prefabs
         lr.enabled = false;
         var dl = go.AddComponent<DestroyLine>();
         dl.particlePrefab = Burst;
+        FeedbackLayer.Flash(go, lr);
         return dl;
     });
 

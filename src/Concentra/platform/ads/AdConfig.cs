@@ -24,6 +24,9 @@ public sealed record AdConfig
 {
     public const string FileName = "ads.json";
 
+    /// <summary>A real configuration is a dozen short values; anything larger is not one.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -55,25 +58,21 @@ public sealed record AdConfig
     public static AdConfig Load(string dataDir, Action<string> log)
     {
         var path = Path.Combine(dataDir, FileName);
-        string text;
-        try
+        var read = DataFile.Read(path, MaxFileBytes);
+        switch (read.Status)
         {
-            if (!File.Exists(path))
-            {
+            case DataFileStatus.Missing:
                 return new AdConfig();
-            }
-
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"Ads: {path} could not be read ({e.Message}); using the demo defaults");
-            return new AdConfig();
+            case DataFileStatus.Ok:
+                break;
+            default:
+                log($"Ads: {path} could not be read ({read.Error}); using the demo defaults");
+                return new AdConfig();
         }
 
         try
         {
-            return Parse(text);
+            return FromDocument(() => JsonDocument.Parse(read.Bytes, DocumentOptions));
         }
         catch (FormatException e)
         {
@@ -83,12 +82,14 @@ public sealed record AdConfig
     }
 
     /// <summary>Reads the JSON text of a configuration; throws <see cref="FormatException"/> saying what is wrong.</summary>
-    public static AdConfig Parse(string json)
+    public static AdConfig Parse(string json) => FromDocument(() => JsonDocument.Parse(json, DocumentOptions));
+
+    private static AdConfig FromDocument(Func<JsonDocument> parse)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, DocumentOptions);
+            doc = parse();
         }
         catch (JsonException e)
         {
@@ -98,52 +99,65 @@ public sealed record AdConfig
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new FormatException("the file is not a JSON object");
+                return FromRoot(doc.RootElement);
             }
-
-            var config = new AdConfig();
-            var ids = config.Ids;
-            string gameId = ids.GameId, appId = ids.AppId;
-            string banner = ids.BannerUnitId, interstitial = ids.InterstitialUnitId, rewarded = ids.RewardedUnitId;
-            var devices = ids.TestDevices;
-            foreach (var p in doc.RootElement.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                switch (p.Name)
-                {
-                    case "gameId": gameId = Text(p); break;
-                    case "appId": appId = Text(p); break;
-                    case "bannerUnitId": banner = Text(p); break;
-                    case "interstitialUnitId": interstitial = Text(p); break;
-                    case "rewardedUnitId": rewarded = Text(p); break;
-                    case "testDevices": devices = Devices(p); break;
-                    case "storeHost": config = config with { StoreHost = Text(p) }; break;
-                    case "publisherName": config = config with { PublisherName = Text(p) }; break;
-                    case "packageIdentifier": config = config with { PackageIdentifier = Text(p) }; break;
-                    case "loadDelaySeconds": config = config with { LoadDelaySeconds = Seconds(p) }; break;
-                    case "adSeconds": config = config with { AdSeconds = Seconds(p) }; break;
-                    case "primary": config = config with { Primary = Fill(p) }; break;
-                    case "fallback": config = config with { Fallback = Fill(p) }; break;
-                    default:
-                        // A misspelt key would otherwise be ignored without a word.
-                        throw new FormatException($"unknown key \"{p.Name}\"");
-                }
+                // Text with a lone UTF-16 surrogate escape parses as JSON but cannot be decoded.
+                throw new FormatException("a name or text holds an escape that is not valid Unicode", e);
             }
-
-            return config with
-            {
-                Ids = new AdIdentifiers
-                {
-                    GameId = gameId,
-                    AppId = appId,
-                    BannerUnitId = banner,
-                    InterstitialUnitId = interstitial,
-                    RewardedUnitId = rewarded,
-                    TestDevices = devices,
-                },
-            };
         }
+    }
+
+    private static AdConfig FromRoot(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the file is not a JSON object");
+        }
+
+        var config = new AdConfig();
+        var ids = config.Ids;
+        string gameId = ids.GameId, appId = ids.AppId;
+        string banner = ids.BannerUnitId, interstitial = ids.InterstitialUnitId, rewarded = ids.RewardedUnitId;
+        var devices = ids.TestDevices;
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "gameId": gameId = Text(p); break;
+                case "appId": appId = Text(p); break;
+                case "bannerUnitId": banner = Text(p); break;
+                case "interstitialUnitId": interstitial = Text(p); break;
+                case "rewardedUnitId": rewarded = Text(p); break;
+                case "testDevices": devices = Devices(p); break;
+                case "storeHost": config = config with { StoreHost = Text(p) }; break;
+                case "publisherName": config = config with { PublisherName = Text(p) }; break;
+                case "packageIdentifier": config = config with { PackageIdentifier = Text(p) }; break;
+                case "loadDelaySeconds": config = config with { LoadDelaySeconds = Seconds(p) }; break;
+                case "adSeconds": config = config with { AdSeconds = Seconds(p) }; break;
+                case "primary": config = config with { Primary = Fill(p) }; break;
+                case "fallback": config = config with { Fallback = Fill(p) }; break;
+                default:
+                    // A misspelt key would otherwise be ignored without a word.
+                    throw new FormatException($"unknown key \"{DataFile.OneLine(p.Name, 60)}\"");
+            }
+        }
+
+        return config with
+        {
+            Ids = new AdIdentifiers
+            {
+                GameId = gameId,
+                AppId = appId,
+                BannerUnitId = banner,
+                InterstitialUnitId = interstitial,
+                RewardedUnitId = rewarded,
+                TestDevices = devices,
+            },
+        };
     }
 
     /// <summary>Reads a fill mode as written in the file or a script: ready, none or failing (any case).</summary>
