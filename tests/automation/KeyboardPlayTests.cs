@@ -57,9 +57,9 @@ public sealed partial class KeyboardPlayTests : IDisposable
             key escape               # now the back key
             key shift+tab enter      # "Keep playing", the last button of the question
             key p                    # pause
-            key down down down left left enter    # Play, New game, the icon row (Sound), Help, Modes
+            key down down down left left left enter    # Play, New game, the icon row (Sound), Help, Stats, Modes
             key down down down enter # Normal, Single Ring, Diamond
-            key tab tab tab enter    # Bright, Colour-blind, Done
+            key tab tab tab tab enter    # Bright, Colour-blind, Reduced motion, Done
             key enter enter          # nothing focused in front: the first press finds Play, the second plays
             key 1 kp7 enter          # on the diamond, from the centre cell up-left to cell 6
             frames 3

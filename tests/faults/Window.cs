@@ -55,7 +55,7 @@ internal sealed class Window
         Do("mousemove", "--window", Id, Px(p.X), Px(p.Y));
     }
 
-    /// <summary>Holds the button for a few frames, as a player's click: a press and release inside one frame are lost.</summary>
+    /// <summary>Holds the button for a few frames, as a deliberate click does.</summary>
     public void Click(Vector2 canvas)
     {
         MoveTo(canvas);

@@ -14,6 +14,7 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
     private static readonly Vector2 PlayButton = new(540, 960 + (0.85f * 192));
     private static readonly Vector2 FirstPiece = new(540 - (1.75f * 192), 960 + (2.75f * 192));
     private static readonly Vector2 CentreSlot = new(540, 960 - 192);
+    private static readonly Vector2 SoundButton = new(540 + (0.45f * 192), 960 + (2.78f * 192));
 
     /// <summary>A scripted clear: it plays sound effects and raises the best score to 3.</summary>
     private static readonly string[] Clear =
@@ -204,20 +205,44 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// A double click faster than a frame (about 5 ms a press): both presses and releases reach the
-    /// window between two frames. The game should get at least one click and act on it once.
+    /// Clicks faster than a frame (5 ms from press to release, timed inside one xdotool command): each
+    /// must reach the game as a press in one frame and a release in the next. Five in a row on the sound
+    /// button, each seen in the store, so a lucky poll cannot pass for a caught click; then a double click
+    /// on Play, both clicks between two frames, which starts one game.
     /// </summary>
-    [Fact(Skip = "the Raylib backend samples the button once a frame, so a press and release between two frames is lost: see the fault report")]
-    public void Two_presses_within_one_frame_are_not_lost()
+    [Fact]
+    public void Clicks_shorter_than_a_frame_are_not_lost()
     {
         GameProcess.RequireDisplay();
-        var dump = In("d.json");
-        using var game = GameChild.Start("--frames", "100000", "--data-dir", In("data"), "--dump", dump);
-        var w = Window.Of(game.Id);
-        WaitForTheMainScreen(In("data"));
-        w.MoveTo(PlayButton);
-        Thread.Sleep(100);
+        var data = Directory.CreateDirectory(In("data")).FullName;
 
+        // No advertising fill: the sound button would otherwise put an interstitial over the menu.
+        File.WriteAllText(Path.Combine(data, "ads.json"), """{ "primary": "none", "fallback": "none" }""");
+        var store = Path.Combine(data, "store.json");
+        var dump = In("d.json");
+        using var game = GameChild.Start("--frames", "100000", "--data-dir", data, "--dump", dump);
+        var w = Window.Of(game.Id);
+        WaitForTheMainScreen(data);
+        w.MoveTo(SoundButton);
+        Thread.Sleep(200);
+
+        int SoundOn() => GameChild.ReadJson(store).GetProperty("isSoundOn").GetInt32();
+        for (var click = 1; click <= 5; click++)
+        {
+            var before = SoundOn();
+            w.Do("mousedown", "1", "sleep", "0.005", "mouseup", "1");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (SoundOn() == before && clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(SoundOn() != before, $"short click {click} on the sound button was lost\n{game.Output}");
+            Thread.Sleep(150);
+        }
+
+        w.MoveTo(PlayButton);
+        Thread.Sleep(200);
         w.Do("mousedown", "1", "sleep", "0.005", "mouseup", "1", "sleep", "0.005", "mousedown", "1", "sleep", "0.005", "mouseup", "1");
         Thread.Sleep(600);
         game.Signal(GameChild.SigTerm);
@@ -226,6 +251,7 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
         var d = GameChild.ReadJson(dump);
         Assert.Equal("gamePlayScreen", d.GetProperty("screens").EnumerateArray().Last().GetString());
         Assert.Equal(3, d.GetProperty("waiting").GetArrayLength());
+        Assert.Equal(1, d.GetProperty("store").GetProperty("RateUsCount").GetInt32());
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Concentra.Flow;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
+using Concentra.Score;
 
 namespace Concentra.Ads;
 
@@ -121,6 +122,7 @@ public sealed class AdsManager : Component
         GameManager.Inst.gamePlayScreen.SetAsLastSibling();
         GameModeManager.Inst.RemoveRandomRing();
         GameManager.Inst.showSaveMeLoader = false;
+        StatisticsManager.inst?.OnContinue();
     }
 
     public void ShowFullScreen()

@@ -3,6 +3,7 @@ using Concentra.Flow;
 using Concentra.Pieces;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
+using Concentra.Scenes;
 
 namespace Concentra.Automation;
 
@@ -182,6 +183,12 @@ public sealed class Bot
         if (gm.QuitScreen.activeSelf)
         {
             return Press(nameof(GameManager.OnQuitScreenCloseButtonClick));
+        }
+
+        // The statistics card, when something opened it over the menu.
+        if (Press(nameof(StatisticsCard.OnStatisticsCloseButtonClick)))
+        {
+            return true;
         }
 
         var front = View.FrontScreen;

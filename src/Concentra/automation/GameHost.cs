@@ -40,6 +40,9 @@ public sealed class HostOptions
     /// <summary>Where log lines and run messages are echoed (standard error on the command line); null keeps quiet.</summary>
     public TextWriter? Messages { get; init; }
 
+    /// <summary>Where the desktop's wish for reduced motion is read; null reads this machine's.</summary>
+    public DesktopMotion? DesktopMotion { get; init; }
+
     /// <summary>
     /// Game time per frame is a fixed 1/60 s whenever the run must be reproducible: headless, scripted or
     /// recorded. A recording made in a window thus replays frame for frame on the headless host.
@@ -152,6 +155,9 @@ public sealed class GameHost : IDisposable
             PackageIdentifier = config.PackageIdentifier,
         });
 
+        // Nobody sees a headless run's motion, so it never starts a desktop query.
+        DesktopMotionRead = (options.DesktopMotion ?? DesktopMotion.FromSystem()).ApplyTo(Engine, askGnome: !options.Headless);
+
         // What the store and the configuration said about the data folder belongs in the game's log
         // (and so in dumps); it was echoed already.
         replayingStartLog = true;
@@ -170,6 +176,8 @@ public sealed class GameHost : IDisposable
         Engine.App.LaunchBrowser = options.Script == null;
         Ads = new DemoAdHost(Engine, config);
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
+        Statistics = Statistics.Load(options.DataDir, DataLog);
+        Assets.Statistics = Statistics;
         Engine.RegisterScene(LoadingSceneSetup.Name, s => LoadingSceneSetup.Build(s, Assets));
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         Notice = new StoreNotice(Store, () => Engine.GamePaused);
@@ -185,6 +193,11 @@ public sealed class GameHost : IDisposable
     public KeyValueStore Store { get; }
 
     public Preferences Preferences { get; }
+
+    public Statistics Statistics { get; }
+
+    /// <summary>The desktop's answer on reduced motion still being read in the background, if any.</summary>
+    internal Task? DesktopMotionRead { get; }
 
     public Engine Engine { get; }
 
@@ -475,6 +488,7 @@ public sealed class GameHost : IDisposable
         GameManager.Inst = null!;
         GameModeManager.Inst = null!;
         ScoreManager.inst = null!;
+        StatisticsManager.inst = null;
         AudioController.audio = null!;
         ScoreManager.normalScore = 0;
         ScoreManager.oneRingScore = 0;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
+using Concentra.Score;
 
 namespace Concentra.Automation;
 
@@ -11,15 +12,12 @@ namespace Concentra.Automation;
 /// </summary>
 internal static partial class OutputPaths
 {
-    /// <summary>The statistics file beside the store; named here until its own class owns the name.</summary>
-    public const string StatisticsFileName = "statistics.json";
-
     private const int WriteOk = 2;
     private const int ExecuteOk = 1;
 
     /// <summary>The data folder's own files: each one, its temporary files and its damaged copies are never an output.</summary>
     private static readonly string[] DataFileNames =
-        [GameHost.StoreFileName, AdConfig.FileName, Preferences.FileName, StatisticsFileName];
+        [GameHost.StoreFileName, AdConfig.FileName, Preferences.FileName, Statistics.FileName];
 
     /// <summary>
     /// The path with every link in its existing part resolved (what the system would open), or the

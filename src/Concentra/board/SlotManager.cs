@@ -200,6 +200,7 @@ public sealed class SlotManager : Component
         Destroy(holder, 0.2f);
 
         scoreValue = 3;
+        StatisticsManager.inst?.OnClear(3, 1);
         AudioController.audio.PlaySfx(1);
         if (GameModeManager.Inst.gameMode == GameMode.OneRingMode)
         {
@@ -399,6 +400,7 @@ public sealed class SlotManager : Component
         }
 
         var points = Setx3Score(counter);
+        StatisticsManager.inst?.OnClear(counter, Math.Max(GameManager.Inst.x3Score - 1, 1));
         if (mode == GameMode.NormalMode)
         {
             Log("Setx3Score (normalCounter) : " + points.ToString(CultureInfo.InvariantCulture));

@@ -3,6 +3,7 @@ using Concentra.Ads;
 using Concentra.Pieces;
 using Concentra.Platform;
 using Concentra.Presentation;
+using Concentra.Score;
 
 namespace Concentra.Flow;
 
@@ -118,6 +119,7 @@ public sealed class GameManager : Component
                 gameOverScreen.SetAsLastSibling();
                 SaveMeScreen.SetAsFirstSibling();
                 showSaveMeLoader = false;
+                StatisticsManager.inst?.OnGameOver();
             }
         }
 
@@ -354,6 +356,7 @@ public sealed class GameManager : Component
         SaveMeScreen.SetAsFirstSibling();
         Click();
         showSaveMeLoader = false;
+        StatisticsManager.inst?.OnGameOver();
         ShowInterstitial();
     }
 

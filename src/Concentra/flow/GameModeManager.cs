@@ -147,6 +147,7 @@ public sealed class GameModeManager : Component
                 break;
         }
 
+        StatisticsManager.inst?.OnNewGame();
         ScoreManager.inst.UpdateScore();
     }
 

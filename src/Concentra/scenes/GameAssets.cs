@@ -1,6 +1,7 @@
 using Concentra.Flow;
 using Concentra.Platform;
 using Concentra.Platform.Ads;
+using Concentra.Score;
 
 namespace Concentra.Scenes;
 
@@ -30,6 +31,9 @@ public sealed class GameAssets
 
     /// <summary>Null leaves the advertising bridge out of the scenes (the game runs without ads).</summary>
     public AdServices? Ads { get; init; }
+
+    /// <summary>The player's statistics file; null counts in memory for each scene built (tests, tools).</summary>
+    public Statistics? Statistics { get; set; }
 
     public StorePages StorePages { get; init; } = new("play.google.com", "Concentra Games");
 

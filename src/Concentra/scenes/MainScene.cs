@@ -29,6 +29,9 @@ internal static class MainScene
     private const float ResetY = -4.05f;
     private const float IconGlyphY = 0.12f;
     private const float IconCaptionY = -0.24f;
+    private const float IconSpacing = 0.9f;
+    private const float DisplayRowHeight = 0.7f;
+    private const float IconSize = 0.82f;
 
     private static readonly int[] DiamondCells = [2, 6, 7, 8, 10, 11, 12, 13, 14, 16, 17, 18, 22];
 
@@ -42,6 +45,8 @@ internal static class MainScene
         var managers = Ui.Node(s, "Managers", null);
         var modes = managers.AddComponent<GameModeManager>();
         var scores = Ui.Node(s, "ScoreManager", managers).AddComponent<ScoreManager>();
+        var statistics = scores.gameObject.AddComponent<StatisticsManager>();
+        statistics.statistics = assets.Statistics ?? Statistics.InMemory();
         var spawner = Ui.Node(s, "RandomGen", managers).AddComponent<RandomGen>();
         var audioObj = Ui.Node(s, "AudioController", managers);
         audioObj.AddComponent<AudioSource>();
@@ -84,12 +89,14 @@ internal static class MainScene
         gm.gameOverScreen = gameOverScreen;
 
         BuildPlayScreen(s, gamePlayScreen, gm, scores, spawner, modes);
-        BuildMainScreen(s, mainScreen, gm, scores, modes);
+        var statisticsButton = BuildMainScreen(s, mainScreen, gm, scores, modes);
         BuildModesScreen(s, gameModesScreen, gm, modes, scores);
         BuildInfoScreen(s, gameInfoScreen, gm);
         BuildRateUsScreen(s, rateUsScreen, gm);
         BuildSaveMeScreen(s, saveMeScreen, gm, scores);
         BuildGameOverScreen(s, gameOverScreen, gm, scores, modes);
+        var card = BuildStatisticsCard(s, canvas, statistics);
+        statisticsButton.AddListener(nameof(StatisticsCard.OnStatisticsButtonClick), card.OnStatisticsButtonClick);
 
         // The quit question is the canvas's last child: whenever it shows, it is in front of everything else.
         gm.InfoScreen = BuildInfoPanel(s, canvas, gm);
@@ -226,7 +233,8 @@ internal static class MainScene
     }
 
     // ---- main menu ----
-    private static void BuildMainScreen(Scene s, GameObject screen, GameManager gm, ScoreManager scores, GameModeManager modes)
+    /// <summary>Builds the main menu; returns the statistics button, which the card wires once it exists.</summary>
+    private static Button BuildMainScreen(Scene s, GameObject screen, GameManager gm, ScoreManager scores, GameModeManager modes)
     {
         Ui.FullScreen(s, "Background", screen, Theme.Background);
         Ui.Label(s, "Title", screen, 0, 4.0f, "CONCENTRA", Theme.Title, Theme.Text);
@@ -252,25 +260,32 @@ internal static class MainScene
         Ui.Button(s, "NewGameButton", screen, 0, -1.72f, 3.4f, Theme.SecondaryHeight, Theme.PanelRaised, "New game", Theme.Body, nameof(GameManager.OnMainScreenGameResetButtonClick), gm.OnMainScreenGameResetButtonClick);
 
         var row = Ui.Node(s, "IconRow", screen, 0, -2.78f);
-        var modesButton = IconButton(s, row, "ModesButton", -2.0f, "Modes", nameof(GameManager.OnGameModeButtonClick), gm.OnGameModeButtonClick);
+        var modesButton = IconButton(s, row, "ModesButton", IconX(0), "Modes", nameof(GameManager.OnGameModeButtonClick), gm.OnGameModeButtonClick);
         for (var k = 0; k < 9; k++)
         {
             Ui.Ring(s, "Dot" + k, modesButton, ((k % 3) - 1) * 0.12f, ((1 - (k / 3)) * 0.12f) + IconGlyphY, 0.09f, 0f, Theme.Palette[k % 4]);
         }
 
-        var help = IconButton(s, row, "InfoButton", -1.0f, "Help", nameof(GameManager.OnGameInfoButtonClick), gm.OnGameInfoButtonClick);
+        var stats = IconButton(s, row, "StatisticsButton", IconX(1), "Stats", "", static () => { });
+        for (var k = 0; k < 3; k++)
+        {
+            var h = 0.12f + (k * 0.08f);
+            Ui.Panel(s, "Bar" + k, stats, (k - 1) * 0.12f, IconGlyphY - 0.14f + (h / 2f), 0.08f, h, Theme.Palette[k + 1], 0.02f, false);
+        }
+
+        var help = IconButton(s, row, "InfoButton", IconX(2), "Help", nameof(GameManager.OnGameInfoButtonClick), gm.OnGameInfoButtonClick);
         Ui.Label(s, "Glyph", help, 0, IconGlyphY, "?", Theme.Subheading, Theme.Text);
 
-        var sound = IconButton(s, row, "SoundButton", 0f, "", nameof(GameManager.OnGameSoundButtonClick), gm.OnGameSoundButtonClick);
+        var sound = IconButton(s, row, "SoundButton", IconX(3), "", nameof(GameManager.OnGameSoundButtonClick), gm.OnGameSoundButtonClick);
         gm.gameSoundButton = sound.GetComponent<Button>()!;
         gm.soundOn = SoundFace(s, sound, "soundOn", "Sound", Theme.Ok, waves: true);
         gm.soundOff = SoundFace(s, sound, "soundOff", "Muted", Theme.Danger, waves: false);
 
-        var rate = IconButton(s, row, "RateButton", 1.0f, "Rate", nameof(GameManager.OnRateUsButtonClick), gm.OnRateUsButtonClick);
+        var rate = IconButton(s, row, "RateButton", IconX(4), "Rate", nameof(GameManager.OnRateUsButtonClick), gm.OnRateUsButtonClick);
         Ui.Ring(s, "Outer", rate, 0, IconGlyphY, 0.36f, 0.7f, Theme.Palette[0]);
         Ui.Ring(s, "Inner", rate, 0, IconGlyphY, 0.18f, 0f, Theme.Palette[2]);
 
-        var more = IconButton(s, row, "MoreButton", 2.0f, "More", nameof(GameManager.OnMoreGame), gm.OnMoreGame);
+        var more = IconButton(s, row, "MoreButton", IconX(5), "More", nameof(GameManager.OnMoreGame), gm.OnMoreGame);
         for (var k = 0; k < 3; k++)
         {
             Ui.Ring(s, "Dot" + k, more, (k - 1) * 0.14f, IconGlyphY, 0.1f, 0f, Theme.Palette[k + 1]);
@@ -290,12 +305,16 @@ internal static class MainScene
         gm.acceptButton = accept;
         gm.cancelButton = decline;
         reset.AddListener("OpenResetConfirmation", () => ResetConfirmation.Open(gm));
+        return stats.GetComponent<Button>()!;
     }
+
+    /// <summary>Six icons across the menu, evenly spaced.</summary>
+    private static float IconX(int index) => (index - 2.5f) * IconSpacing;
 
     /// <summary>A square menu button with a small picture (built by the caller at <see cref="IconGlyphY"/>) over its caption.</summary>
     private static GameObject IconButton(Scene s, GameObject row, string name, float x, string caption, string handler, Action call)
     {
-        var b = Ui.Button(s, name, row, x, 0, 0.92f, 0.92f, Theme.PanelRaised, "", Theme.Caption, handler, call);
+        var b = Ui.Button(s, name, row, x, 0, IconSize, IconSize, Theme.PanelRaised, "", Theme.Caption, handler, call);
         if (caption.Length > 0)
         {
             Ui.Label(s, "Caption", b.gameObject, 0, IconCaptionY, caption, Theme.Caption, Theme.Text);
@@ -332,12 +351,21 @@ internal static class MainScene
         scores.oneRingHighScore = BestOf(s, modes.oneRingButton);
         scores.diamondHighScore = BestOf(s, modes.diamondButton);
 
-        Ui.Label(s, "DisplayCaption", screen, 0, -0.75f, "DISPLAY", Theme.Small, Theme.TextDim);
-        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.5f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, 0.8f);
-        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.45f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, 0.8f);
+        Ui.Label(s, "DisplayCaption", screen, 0, -0.72f, "DISPLAY", Theme.Small, Theme.TextDim);
+        modes.brightModeButton = ModeButton(s, screen, "brightModeButton", -1.3f, "Bright", "", nameof(GameModeManager.OnBrightModeButtonClick), modes.OnBrightModeButtonClick, out modes.brightModeCheck, DisplayRowHeight);
+        modes.colorBlindModeButton = ModeButton(s, screen, "colorBlindModeButton", -2.08f, "Colour-blind", "", nameof(GameModeManager.OnColorBlindModeButtonClick), modes.OnColorBlindModeButtonClick, out modes.colorBlindModeCheck, DisplayRowHeight);
         modes.colorBlindModeCheck.enabled = false;
 
-        var exit = Ui.Button(s, "exitButton", screen, 0, -3.75f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
+        // Not one of the two display modes: a switch of its own beside them, kept in the preferences.
+        var motion = screen.AddComponent<ReducedMotionToggle>();
+        var motionButton = Ui.Button(s, "reducedMotionButton", screen, 0, -2.86f, 4.9f, DisplayRowHeight, Theme.Panel, "", Theme.Body, nameof(ReducedMotionToggle.OnReducedMotionButtonClick), motion.OnReducedMotionButtonClick).gameObject;
+        Ui.Label(s, "Title", motionButton, -2.2f, 0f, "Reduced motion", Theme.Body, Theme.Text, TextAlign.Left);
+        Ui.Panel(s, "Track", motionButton, 1.85f, 0, 0.7f, 0.36f, Theme.PanelRaised, 0.18f, false);
+        motion.check = Ui.Panel(s, "TrackOn", motionButton, 1.85f, 0, 0.7f, 0.36f, Theme.Accent, 0.18f, false);
+        motion.knobOff = Ui.Ring(s, "KnobOff", motionButton, 1.68f, 0, 0.28f, 0f, Theme.TextDim);
+        motion.knobOn = Ui.Ring(s, "KnobOn", motionButton, 2.02f, 0, 0.28f, 0f, Theme.Background);
+
+        var exit = Ui.Button(s, "exitButton", screen, 0, -3.9f, 3.4f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(GameModeManager.OnClickExitButton), modes.OnClickExitButton, Theme.Background);
         exit.AddListener(nameof(GameManager.OnGameModeScreenCloseButtonClick), gm.OnGameModeScreenCloseButtonClick);
         modes.exitButton = exit;
         gm.gameModeScreenCloseButton = exit;
@@ -371,8 +399,8 @@ internal static class MainScene
 
         var drag = InfoRow(s, screen, 0, "Drag a piece from the\ntray onto a slot.");
         Ui.Panel(s, "Tray", drag, 0, 0, 1.3f, 0.8f, Theme.Panel, 0.16f, false);
-        Ui.Ring(s, "Medium", drag, 0, 0, Theme.MediumRing * 0.9f, Theme.MediumInner, Theme.Palette[2]);
-        Ui.Ring(s, "Small", drag, 0, 0, Theme.SmallRing * 0.9f, Theme.SmallInner, Theme.Palette[1]);
+        Prefabs.Marked(Ui.Ring(s, "Medium", drag, 0, 0, Theme.MediumRing * 0.9f, Theme.MediumInner, Theme.Palette[2]));
+        Prefabs.Marked(Ui.Ring(s, "Small", drag, 0, 0, Theme.SmallRing * 0.9f, Theme.SmallInner, Theme.Palette[1]));
 
         var sizes = InfoRow(s, screen, 1, "A slot holds a small, a\nmedium and a large ring.");
         MiniSlot(s, sizes, 0, 0.95f, Theme.Palette[1], Theme.Palette[2], Theme.Palette[0]);
@@ -414,17 +442,17 @@ internal static class MainScene
         var slot = Ui.Ring(s, "Slot", parent, x, 0, diameter, 0f, Theme.Socket).gameObject;
         if (large is { } l)
         {
-            Ui.Ring(s, "Large", slot, 0, 0, Theme.LargeRing * k, Theme.LargeInner, l);
+            Prefabs.Marked(Ui.Ring(s, "Large", slot, 0, 0, Theme.LargeRing * k, Theme.LargeInner, l));
         }
 
         if (medium is { } m)
         {
-            Ui.Ring(s, "Medium", slot, 0, 0, Theme.MediumRing * k, Theme.MediumInner, m);
+            Prefabs.Marked(Ui.Ring(s, "Medium", slot, 0, 0, Theme.MediumRing * k, Theme.MediumInner, m));
         }
 
         if (small is { } sm)
         {
-            Ui.Ring(s, "Small", slot, 0, 0, Theme.SmallRing * k, Theme.SmallInner, sm);
+            Prefabs.Marked(Ui.Ring(s, "Small", slot, 0, 0, Theme.SmallRing * k, Theme.SmallInner, sm));
         }
     }
 
@@ -494,6 +522,50 @@ internal static class MainScene
         board.SetActive(false);
         gm.viewScreen = board;
     }
+
+    /// <summary>The statistics card: shown over the main screen by activation, like the tip panel.</summary>
+    private static StatisticsCard BuildStatisticsCard(Scene s, GameObject canvas, StatisticsManager keeper)
+    {
+        var panel = Ui.Node(s, "StatisticsScreen", canvas);
+        Ui.FullScreen(s, "Dim", panel, Theme.Dim);
+        var box = Ui.Panel(s, "Card", panel, 0, 0, 5.4f, 8.0f, Theme.Panel, 0.3f).gameObject;
+        var card = panel.AddComponent<StatisticsCard>();
+        card.keeper = keeper;
+        Ui.Label(s, "Title", box, 0, 3.45f, "STATISTICS", Theme.Heading, Theme.Text);
+
+        const float headerY = 2.75f;
+        const float firstRowY = 2.15f;
+        const float rowStep = 0.7f;
+        for (var c = 0; c < StatisticsCard.Columns.Length; c++)
+        {
+            var x = StatisticsColumnX(c);
+            Ui.Label(s, "Header" + c, box, x, headerY, GameModeManager.DisplayName(StatisticsCard.Columns[c]), Theme.Caption, Theme.TextDim);
+            for (var r = 0; r < StatisticsCard.Rows; r++)
+            {
+                card.values[(c * StatisticsCard.Rows) + r] = Ui.Label(s, "Value" + c + "_" + r, box, x, firstRowY - (r * rowStep), "0", Theme.Body, r == 1 ? Theme.Accent : Theme.Text);
+            }
+        }
+
+        for (var r = 0; r < StatisticsCard.Rows; r++)
+        {
+            Ui.Label(s, "Row" + r, box, -2.4f, firstRowY - (r * rowStep), StatisticsCard.RowNames[r], Theme.Caption, Theme.TextDim, TextAlign.Left);
+        }
+
+        Ui.Button(s, "StatisticsClose", box, 0, -2.15f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(StatisticsCard.OnStatisticsCloseButtonClick), card.OnStatisticsCloseButtonClick, Theme.Background);
+        var reset = Ui.Button(s, "StatisticsReset", box, 0, -3.35f, 3.6f, 0.62f, Theme.PanelRaised, "Reset statistics", Theme.Small, nameof(StatisticsCard.OnStatisticsResetButtonClick), card.OnStatisticsResetButtonClick, Theme.TextDim);
+        card.reset = reset.gameObject;
+
+        var question = Ui.Node(s, "StatisticsResetQuestion", box, 0, -3.35f);
+        Ui.Label(s, "Question", question, 0, 0.58f, "Clear every mode's statistics?", Theme.Caption, Theme.TextDim);
+        Ui.Button(s, "StatisticsResetAccept", question, -0.95f, 0, 1.7f, 0.62f, Theme.Danger, "Reset", Theme.Small, nameof(StatisticsCard.OnStatisticsResetAcceptClick), card.OnStatisticsResetAcceptClick);
+        Ui.Button(s, "StatisticsResetCancel", question, 0.95f, 0, 1.7f, 0.62f, Theme.PanelRaised, "Keep", Theme.Small, nameof(StatisticsCard.OnStatisticsResetCancelClick), card.OnStatisticsResetCancelClick);
+        card.question = question;
+        question.SetActive(false);
+        panel.SetActive(false);
+        return card;
+    }
+
+    private static float StatisticsColumnX(int column) => -0.3f + (column * 1.15f);
 
     private static GameObject BuildQuitPanel(Scene s, GameObject canvas, GameManager gm)
     {

@@ -25,6 +25,9 @@ internal static class Prefabs
         var go = s.Create("Line");
         var lr = go.AddComponent<LineRenderer>();
         lr.enabled = false;
+        var mark = go.AddComponent<FlashMark>();
+        mark.palette = Theme.Palette;
+        mark.color = Theme.Background;
         var dl = go.AddComponent<DestroyLine>();
         dl.particlePrefab = Burst;
         FeedbackLayer.Flash(go, lr);
@@ -43,6 +46,16 @@ internal static class Prefabs
         return piece;
     });
 
+    /// <summary>Gives a ring the colour-blind mark of its palette entry.</summary>
+    public static Image Marked(Image ring)
+    {
+        var mark = ring.gameObject.AddComponent<ColourMark>();
+        mark.ring = ring;
+        mark.palette = Theme.Palette;
+        mark.color = Theme.Background;
+        return ring;
+    }
+
     private static IMG Ring(Scene s, GameObject piece, string name, float diameter, float inner)
     {
         var img = Ui.Ring(s, name, piece, 0, 0, diameter, inner, Color.White);
@@ -50,6 +63,7 @@ internal static class Prefabs
         var ring = img.gameObject.AddComponent<IMG>();
         ring.image = img;
         ring.state = IMGState.DEAD;
+        Marked(img);
         img.gameObject.localPosition = Vector3.Zero;
         return ring;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -6,6 +7,12 @@ namespace Concentra.Platform.RaylibBackend;
 /// <summary>
 /// A resizable desktop window through Raylib: the 1080x1920 canvas letterboxed into it, mouse as
 /// the pointer, and sound through raylib's audio device when one exists.
+/// <para>
+/// The loop is the game's own, not raylib's EndDrawing: until the next frame is due it polls the
+/// window every millisecond and latches what happened (button edges, keys, the close button), so a
+/// click shorter than a frame is not lost; it keeps its own clock, and swaps only when the graphics
+/// put something new on the screen.
+/// </para>
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -16,6 +23,15 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
+    // Between polls while waiting for the next frame; a click of 2 ms or more spans two polls.
+    private const double PollSeconds = 0.001;
+
+    private const int MaxKeysPerFrame = 32;
+    private const int MaxHeldKeys = 8;
+
+    /// <summary>Marks a key in <see cref="KeysPressed"/> that came from holding it down, not from a new press.</summary>
+    internal const int KeyRepeat = 1 << 16;
+
     // Held down, these repeat as they do in desktop lists; the others count once per press.
     private static readonly KeyboardKey[] RepeatingKeys =
     [
@@ -25,6 +41,18 @@ public sealed class RaylibBackend : IBackend
 
     private readonly RaylibGraphics graphics;
     private readonly RaylibAudio audio;
+    private readonly PointerLatch pointer = new();
+    private readonly int[] keysWaiting = new int[MaxKeysPerFrame];
+    private readonly int[] keysOfFrame = new int[MaxKeysPerFrame];
+    private readonly int[] keysHeld = new int[MaxHeldKeys];
+    private int keysHeldCount;
+    private int keysWaitingCount;
+    private int keysOfFrameCount;
+    private readonly RawButtons? rawButtons;
+    private long disagreeingSince;
+    private bool closeRequested;
+    private long lastFrameAt;
+    private long nextFrameDue;
     private int targetFps = 60;
     private bool disposed;
 
@@ -50,11 +78,11 @@ public sealed class RaylibBackend : IBackend
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(targetFps);
         try
         {
-            graphics = new RaylibGraphics(log, atlas);
+            graphics = new RaylibGraphics(log, atlas, Poll);
             this.audio = new RaylibAudio(audio, log);
+            rawButtons = RawButtons.Open();
         }
         catch
         {
@@ -68,11 +96,7 @@ public sealed class RaylibBackend : IBackend
     public int TargetFps
     {
         get => targetFps;
-        set
-        {
-            targetFps = Math.Max(value, 0);
-            Raylib.SetTargetFPS(targetFps);
-        }
+        set => targetFps = Math.Max(value, 0);
     }
 
     /// <summary>
@@ -89,13 +113,27 @@ public sealed class RaylibBackend : IBackend
 
     public Vector2 ScreenSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-    public bool ShouldClose => Raylib.WindowShouldClose();
+    public bool ShouldClose => closeRequested;
 
     public IGraphics Graphics => graphics;
 
     public IAudioDevice Audio => audio;
 
-    public float NextFrameTime() => Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+    /// <summary>
+    /// Keys that went down since the previous frame read its input, in order: raylib key codes, and
+    /// held keys' repeats with <see cref="KeyRepeat"/> added.
+    /// </summary>
+    internal ReadOnlySpan<int> KeysPressed => keysOfFrame.AsSpan(0, keysOfFrameCount);
+
+    /// <summary>Waits for the frame's time, polling input meanwhile, and returns the real time since the last frame.</summary>
+    public float NextFrameTime()
+    {
+        WaitForFrame();
+        var now = Stopwatch.GetTimestamp();
+        var dt = lastFrameAt == 0 ? 0f : (float)((now - lastFrameAt) / (double)Stopwatch.Frequency);
+        lastFrameAt = now;
+        return Math.Clamp(dt, 0f, MaxFrameTime);
+    }
 
     public void PollInput(DeviceInput input)
     {
@@ -112,46 +150,48 @@ public sealed class RaylibBackend : IBackend
         {
             input.PointerInside = false;
         }
+        var (down, at) = pointer.Take();
+        if (box.IsEmpty)
+        {
+            input.PointerInside = false;
+        }
         else
         {
-            var p = box.ToCanvas(Raylib.GetMousePosition() * pixelsPerUnit);
+            var p = box.ToCanvas(at * pixelsPerUnit);
             input.Pointer = p;
             input.PointerInside = Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X < CanvasWidth && p.Y < CanvasHeight;
         }
 
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerDown = down;
+
+        // This frame's keys are the ones that came since the last; the next frame starts a new list.
+        keysWaiting.AsSpan(0, keysWaitingCount).CopyTo(keysOfFrame);
+        keysOfFrameCount = keysWaitingCount;
+        keysWaitingCount = 0;
         ReadKeys(input);
     }
 
     /// <summary>
-    /// The game's keys that went down since the last poll, in order, from raylib's key queue (which
-    /// loses none between frames); held arrows and Tab repeat. With Ctrl or Alt held a key is a desktop
+    /// The game's keys that went down since the last frame, in order (the polls between frames latch
+    /// them, so none is lost); held arrows and Tab repeat. With Ctrl or Alt held a key is a desktop
     /// shortcut (Alt+Enter), not a game key.
     /// </summary>
-    public static void ReadKeys(DeviceInput input)
+    private void ReadKeys(DeviceInput input)
     {
-        ArgumentNullException.ThrowIfNull(input);
         var shortcut = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
             || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            if (!shortcut)
-            {
-                input.AddKey(GameKey((KeyboardKey)k, shift));
-            }
-        }
-
         if (shortcut)
         {
             return;
         }
 
-        foreach (var k in RepeatingKeys)
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var code in KeysPressed)
         {
-            if (Raylib.IsKeyPressedRepeat(k))
+            var key = (KeyboardKey)(code & ~KeyRepeat);
+            if ((code & KeyRepeat) == 0 || Array.IndexOf(RepeatingKeys, key) >= 0)
             {
-                input.AddKey(GameKey(k, shift));
+                input.AddKey(GameKey(key, shift));
             }
         }
     }
@@ -200,9 +240,106 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        rawButtons?.Dispose();
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Polls until the frame is due (at once when uncapped). A frame that comes late moves the beat
+    /// instead of being followed by a burst of short ones.
+    /// </summary>
+    private void WaitForFrame()
+    {
+        Poll();
+        if (targetFps <= 0)
+        {
+            return;
+        }
+
+        var period = Stopwatch.Frequency / targetFps;
+        var now = Stopwatch.GetTimestamp();
+        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > period ? now : nextFrameDue + period;
+        while (true)
+        {
+            var left = (nextFrameDue - now) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+            {
+                break;
+            }
+
+            Raylib.WaitTime(Math.Min(left, PollSeconds));
+            Poll();
+            now = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Takes the window's events and latches what the next frame must not miss.</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+
+        // raylib forgets a close request, pressed keys and button edges at its next poll.
+        closeRequested |= Raylib.WindowShouldClose();
+        var at = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (rawButtons == null)
+        {
+            pointer.Observe(down, at);
+        }
+        else
+        {
+            rawButtons.Drain(pointer, Raylib.IsCursorOnScreen(), at);
+            pointer.Observe(pointer.Down, at);
+
+            // A state X's raw events never explained (a grab, a device they leave out): raylib's wins.
+            var now = Stopwatch.GetTimestamp();
+            if (down == pointer.Down)
+            {
+                disagreeingSince = 0;
+            }
+            else if (disagreeingSince == 0)
+            {
+                disagreeingSince = now;
+            }
+            else if (now - disagreeingSince > Stopwatch.Frequency / 20)
+            {
+                pointer.Observe(down, at);
+                disagreeingSince = 0;
+            }
+        }
+
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            QueueKey(key);
+            if (keysHeldCount < keysHeld.Length && !keysHeld.AsSpan(0, keysHeldCount).Contains(key))
+            {
+                keysHeld[keysHeldCount++] = key;
+            }
+        }
+
+        // A repeat shows only until the next poll; only keys held down can repeat.
+        for (var i = keysHeldCount - 1; i >= 0; i--)
+        {
+            var key = keysHeld[i];
+            if (!Raylib.IsKeyDown((KeyboardKey)key))
+            {
+                keysHeld[i] = keysHeld[--keysHeldCount];
+            }
+            else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
+            {
+                QueueKey(key | KeyRepeat);
+            }
+        }
+    }
+
+    private void QueueKey(int key)
+    {
+        if (keysWaitingCount < keysWaiting.Length)
+        {
+            keysWaiting[keysWaitingCount++] = key;
+        }
     }
 
     /// <summary>Shrinks the default window to 90% of a short monitor's height, keeping 9:16, and centres it.</summary>

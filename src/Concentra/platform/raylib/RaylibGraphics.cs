@@ -8,23 +8,47 @@ namespace Concentra.Platform.RaylibBackend;
 /// Draws the canvas with one shader and one texture for every primitive (so a frame is a handful of
 /// draw calls) into a render texture the size of the letterboxed area, then copies it 1:1 into the
 /// window. Callers keep drawing in canvas pixels; the projection scales them to the texture.
+/// <para>
+/// The texture persists from frame to frame and only what changed is drawn again: every call is
+/// recorded with the target pixels it can touch, and at the frame's end the list is compared with the
+/// last one. Calls that appeared, vanished, changed or moved in the order damage their old and new
+/// bounds; only those rectangles are cleared and drawn again (every call that reaches into them, in
+/// order, clipped to them). A frame whose list is unchanged draws, presents and swaps nothing. A new
+/// window size or scale, a new target, a new clear colour or font, and a screenshot redraw everything.
+/// </para>
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
+    /// <summary>Set to 1, each frame is also drawn whole into a second texture and compared with the canvas.</summary>
+    public const string CheckVariable = "CONCENTRA_CHECK_DAMAGE";
+
     private const int RlQuads = 0x0007;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
 
     // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
     private const float FringePixels = 1.5f;
 
+    // A window nobody draws into is shown again this often, in case the system lost its picture.
+    private const double RefreshSeconds = 1.0;
+
     private static readonly RlColor BarColor = new(10, 10, 14, 255);
 
     private readonly Action<string> log;
+    private readonly Action poll;
     private readonly TextRenderer textRenderer;
+    private readonly DamageRegion damage = new();
+    private readonly DamageCheck? check;
     private RenderTexture2D target;
+
+    // What the canvas shows, and what this frame asks for.
+    private DrawList shown = new();
+    private DrawList next = new();
 
     // Texture pixels per canvas pixel of what the target holds.
     private float targetScale = 1f;
@@ -39,9 +63,21 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool frameDrawn;
     private string? pendingScreenshot;
 
-    public RaylibGraphics(Action<string> log, FontAtlas atlas)
+    // Whatever the canvas was drawn for; a change of any of them redraws it whole.
+    private bool canvasValid;
+    private uint frameClear;
+    private uint shownClear;
+    private uint shownFont;
+    private (int W, int H) frameWindow;
+    private (int W, int H) shownWindow;
+    private Vector2 frameDpi;
+    private Vector2 shownDpi;
+    private long presentedAt;
+
+    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll)
     {
         this.log = log;
+        this.poll = poll;
 
         // At the window's size from the start: a canvas-sized texture made only to be replaced in the
         // first frame would cost a full-canvas clear and its memory.
@@ -64,6 +100,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         textRenderer = new TextRenderer(log, atlas);
         var sdfLocation = Raylib.GetShaderLocation(shapeShader, "sdfText");
         Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
+        if (Environment.GetEnvironmentVariable(CheckVariable) == "1")
+        {
+            check = new DamageCheck(log);
+        }
     }
 
     /// <summary>
@@ -71,6 +111,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// canvas image whatever the window's size; otherwise frames are drawn at the window's resolution.
     /// </summary>
     public bool RenderAtCanvasSize { get; set; }
+
+    /// <summary>True when the last frame put a new picture on the screen (and swapped).</summary>
+    public bool Presented { get; private set; }
 
     public void BeginFrame(Color clear)
     {
@@ -81,36 +124,64 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         frameOpen = true;
         textRenderer.NextFrame();
-        FitTarget(Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight));
-        Raylib.BeginTextureMode(target);
-
-        // Canvas pixels in, texture pixels out: every caller keeps drawing on the 1080x1920 canvas.
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, target.Texture.Width / targetScale, target.Texture.Height / targetScale, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Raylib.ClearBackground(ToRaylib(clear));
-        Raylib.BeginShaderMode(shapeShader);
-
-        // Alpha accumulates as coverage (one, one-minus-src-alpha) so the canvas stays opaque where the
-        // clear colour was, and the window pass does not show the bars through anti-aliased edges.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-
-        // A ring turned past 90 degrees arrives mirrored; it must still show.
-        Rlgl.DisableBackfaceCulling();
+        frameWindow = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        frameDpi = Raylib.GetWindowScaleDPI();
+        FitTarget(Letterbox.Fit(frameWindow.W, frameWindow.H, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight));
+        frameClear = Pack(clear);
+        next.Clear();
     }
 
     public void EndFrame()
     {
         RequireFrame();
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
         frameOpen = false;
-        frameDrawn = true;
-        Present();
+        var whole = !canvasValid || frameClear != shownClear || textRenderer.TextureId != shownFont
+            || frameWindow != shownWindow || frameDpi != shownDpi || pendingScreenshot != null;
+        damage.Reset(target.Texture.Width, target.Texture.Height);
+        if (whole)
+        {
+            for (var i = 0; i < next.Count; i++)
+            {
+                MeasureCommand(ref next[i]);
+            }
+
+            damage.AddFull();
+        }
+        else
+        {
+            DrawList.Pair(shown, next, damage);
+            for (var i = 0; i < next.Count; i++)
+            {
+                if (!next[i].Known)
+                {
+                    MeasureCommand(ref next[i]);
+                }
+            }
+
+            next.AddUnpaired(damage);
+        }
+
+        (shown, next) = (next, shown);
+        canvasValid = true;
+        shownClear = frameClear;
+        shownFont = textRenderer.TextureId;
+        shownWindow = frameWindow;
+        shownDpi = frameDpi;
+        if (!damage.IsEmpty)
+        {
+            Render(target, shown, damage);
+            frameDrawn = true;
+        }
+
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        Presented = !damage.IsEmpty || (now - presentedAt) > RefreshSeconds * System.Diagnostics.Stopwatch.Frequency;
+        if (Presented)
+        {
+            Present();
+            presentedAt = now;
+        }
+
+        check?.Compare(this, target, damage);
         if (pendingScreenshot is { } path)
         {
             pendingScreenshot = null;
@@ -126,31 +197,17 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        if (!Homography.TryFromUnitSquare(quad, out var map))
-        {
-            return;
-        }
-
-        var inner = MathF.Max(innerRatio, 0f);
-        var sweep = MathF.Min(fill, 1f);
-        var mu = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.B) + Vector2.Distance(quad.D, quad.C)) / 2f, 1f), 0.25f);
-        var mv = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.D) + Vector2.Distance(quad.B, quad.C)) / 2f, 1f), 0.25f);
-        if (map.Weight(-mu, -mv) <= 1e-4f || map.Weight(1 + mu, -mv) <= 1e-4f || map.Weight(1 + mu, 1 + mv) <= 1e-4f || map.Weight(-mu, 1 + mv) <= 1e-4f)
-        {
-            mu = 0f;
-            mv = 0f;
-        }
-
-        Rlgl.SetTexture(textRenderer.TextureId);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        Rlgl.Normal3f(inner, sweep, 1f);
-        RingVertex(map, -mu, -mv);
-        RingVertex(map, -mu, 1 + mv);
-        RingVertex(map, 1 + mu, 1 + mv);
-        RingVertex(map, 1 + mu, -mv);
-        Rlgl.End();
+        ref var c = ref next.Add();
+        c.Kind = DrawKind.Ring;
+        c.A = quad.A;
+        c.B = quad.B;
+        c.C = quad.C;
+        c.D = quad.D;
+        c.P0 = MathF.Max(innerRatio, 0f);
+        c.P1 = MathF.Min(fill, 1f);
+        c.Color0 = Pack(color);
+        c.Color1 = 0;
+        c.Align = default;
     }
 
     public void DrawRoundedRect(Vector2 topLeft, Vector2 size, float cornerRadius, Color color, float fill)
@@ -161,55 +218,38 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        var half = size / 2f;
-        var centre = topLeft + half;
-        var radius = Math.Clamp(cornerRadius, 0f, MathF.Min(half.X, half.Y));
-
-        // A partial fill cuts the full shape (the bar's far end stays square), so the cut gets no fringe.
-        var right = fill < 1f ? -half.X + (size.X * fill) : half.X + fringe;
-        var left = -half.X - fringe;
-        var top = -half.Y - fringe;
-        var bottom = half.Y + fringe;
-
-        Rlgl.SetTexture(textRenderer.TextureId);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
-        Rlgl.Normal3f(half.X, half.Y, -1f);
-        BoxVertex(centre, left, top, radius);
-        BoxVertex(centre, left, bottom, radius);
-        BoxVertex(centre, right, bottom, radius);
-        BoxVertex(centre, right, top, radius);
-        Rlgl.End();
+        ref var c = ref next.Add();
+        c.Kind = DrawKind.Box;
+        c.A = topLeft;
+        c.B = size;
+        c.C = default;
+        c.D = default;
+        c.P0 = cornerRadius;
+        c.P1 = fill;
+        c.Color0 = Pack(color);
+        c.Color1 = 0;
+        c.Align = default;
     }
 
     public void DrawLine(Vector2 a, Vector2 b, float width, Color colorA, Color colorB)
     {
         RequireFrame();
-        var along = b - a;
-        var length = along.Length();
-        if (!(width > 0f) || !(length > 1e-4f) || (!(colorA.a > 0f) && !(colorB.a > 0f)))
+        if (!(width > 0f) || !((b - a).Length() > 1e-4f) || (!(colorA.a > 0f) && !(colorB.a > 0f)))
         {
             return;
         }
 
-        var u = along / length;
-        var n = new Vector2(-u.Y, u.X);
-        var hx = length / 2f;
-        var hy = width / 2f;
-        var ex = hx + fringe;
-        var ey = hy + fringe;
-        var centre = (a + b) / 2f;
-
-        Rlgl.SetTexture(textRenderer.TextureId);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Normal3f(hx, hy, -1f);
-        LineVertex(centre, u, n, -ex, -ey, colorA);
-        LineVertex(centre, u, n, -ex, ey, colorA);
-        LineVertex(centre, u, n, ex, ey, colorB);
-        LineVertex(centre, u, n, ex, -ey, colorB);
-        Rlgl.End();
+        ref var c = ref next.Add();
+        c.Kind = DrawKind.Line;
+        c.A = a;
+        c.B = b;
+        c.C = default;
+        c.D = default;
+        c.P0 = width;
+        c.P1 = 0f;
+        c.Color0 = Pack(colorA);
+        c.Color1 = Pack(colorB);
+        c.Align = default;
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color, TextAlign align)
@@ -221,7 +261,18 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
-        textRenderer.Draw(text, position, size, color, align);
+        ref var c = ref next.Add();
+        c.Kind = DrawKind.Text;
+        c.A = position;
+        c.B = default;
+        c.C = default;
+        c.D = default;
+        c.P0 = size;
+        c.P1 = 0f;
+        c.Color0 = Pack(color);
+        c.Color1 = 0;
+        c.Align = align;
+        c.Text = text;
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -230,7 +281,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         return textRenderer.Measure(text, size);
     }
 
-    /// <summary>Mid-frame the request waits for the frame's end; otherwise the last frame is written now.</summary>
+    /// <summary>Mid-frame the request waits for the frame's end; otherwise the last frame is drawn whole again and written now.</summary>
     public bool SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
@@ -240,11 +291,20 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return true;
         }
 
-        return frameDrawn && Capture(full);
+        if (!frameDrawn)
+        {
+            return false;
+        }
+
+        damage.Reset(target.Texture.Width, target.Texture.Height);
+        damage.AddFull();
+        Render(target, shown, damage);
+        return Capture(full);
     }
 
     public void Dispose()
     {
+        check?.Dispose();
         textRenderer.Dispose();
         Raylib.UnloadShader(shapeShader);
         Raylib.UnloadShader(blitShader);
@@ -253,6 +313,68 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         blitShader = default;
         target = default;
     }
+
+    /// <summary>Draws the calls of <paramref name="list"/> that reach into <paramref name="region"/>, clipped to it, over the clear colour.</summary>
+    internal void Render(RenderTexture2D into, DrawList list, DamageRegion region)
+    {
+        Raylib.BeginTextureMode(into);
+
+        // Canvas pixels in, texture pixels out: every caller keeps drawing on the 1080x1920 canvas.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, into.Texture.Width / targetScale, into.Texture.Height / targetScale, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Raylib.BeginShaderMode(shapeShader);
+
+        // Alpha accumulates as coverage (one, one-minus-src-alpha) so the canvas stays opaque where the
+        // clear colour was, and the window pass does not show the bars through anti-aliased edges.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+
+        // A ring turned past 90 degrees arrives mirrored; it must still show.
+        Rlgl.DisableBackfaceCulling();
+        var clear = Unpack(shownClear);
+        for (var r = 0; r < region.Count; r++)
+        {
+            var rect = region[r];
+            if (!region.IsFull)
+            {
+                // GL counts rows from the bottom; the texture's first canvas row is its top one.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(rect.X0, into.Texture.Height - rect.Y1, rect.Width, rect.Height);
+            }
+
+            Raylib.ClearBackground(clear);
+            for (var i = 0; i < list.Count; i++)
+            {
+                ref readonly var c = ref list[i];
+                if (!c.Empty && (region.IsFull || c.Bounds.Intersects(rect)))
+                {
+                    Emit(c);
+                }
+            }
+
+            if (!region.IsFull)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Everything the canvas shows, for a check that draws it again elsewhere.</summary>
+    internal DrawList Shown => shown;
+
+    // Raylib-cs declares this one without its arguments. rlgl passes them to glBlitFramebuffer as they
+    // are: corners, not sizes, despite their names.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private static Shader LoadFragmentShader(string fragment)
     {
@@ -264,7 +386,185 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    private static RlColor ToRaylib(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static uint Pack(Color c) => c.R8 | ((uint)c.G8 << 8) | ((uint)c.B8 << 16) | ((uint)c.A8 << 24);
+
+    private static RlColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    private static void SetColor(uint c) => Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    /// <summary>The ring's map and how far its quad reaches past the unit square for the fringe; false when it shows nothing.</summary>
+    private bool RingGeometry(in DrawCommand c, out Homography map, out float mu, out float mv)
+    {
+        var quad = new Quad(c.A, c.B, c.C, c.D);
+        mu = 0f;
+        mv = 0f;
+        if (!Homography.TryFromUnitSquare(quad, out map))
+        {
+            return false;
+        }
+
+        mu = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.B) + Vector2.Distance(quad.D, quad.C)) / 2f, 1f), 0.25f);
+        mv = MathF.Min(fringe / MathF.Max((Vector2.Distance(quad.A, quad.D) + Vector2.Distance(quad.B, quad.C)) / 2f, 1f), 0.25f);
+        if (map.Weight(-mu, -mv) <= 1e-4f || map.Weight(1 + mu, -mv) <= 1e-4f || map.Weight(1 + mu, 1 + mv) <= 1e-4f || map.Weight(-mu, 1 + mv) <= 1e-4f)
+        {
+            mu = 0f;
+            mv = 0f;
+        }
+
+        return true;
+    }
+
+    /// <summary>A box's quad about its centre: the fringe all round, except at a partial fill's cut.</summary>
+    private (Vector2 Centre, Vector2 Half, float Left, float Top, float Right, float Bottom, float Radius) BoxGeometry(in DrawCommand c)
+    {
+        var half = c.B / 2f;
+        var radius = Math.Clamp(c.P0, 0f, MathF.Min(half.X, half.Y));
+
+        // A partial fill cuts the full shape (the bar's far end stays square), so the cut gets no fringe.
+        var right = c.P1 < 1f ? -half.X + (c.B.X * c.P1) : half.X + fringe;
+        return (c.A + half, half, -half.X - fringe, -half.Y - fringe, right, half.Y + fringe, radius);
+    }
+
+    private (Vector2 Centre, Vector2 U, Vector2 N, float Hx, float Hy, float Ex, float Ey) LineGeometry(in DrawCommand c)
+    {
+        var along = c.B - c.A;
+        var length = along.Length();
+        var u = along / length;
+        var hx = length / 2f;
+        var hy = c.P0 / 2f;
+        return ((c.A + c.B) / 2f, u, new Vector2(-u.Y, u.X), hx, hy, hx + fringe, hy + fringe);
+    }
+
+    /// <summary>Finds the target pixels a call can touch (its quads, fringe included).</summary>
+    private void MeasureCommand(ref DrawCommand c)
+    {
+        c.Known = true;
+        c.Empty = false;
+        switch (c.Kind)
+        {
+            case DrawKind.Ring:
+                if (!RingGeometry(c, out var map, out var mu, out var mv))
+                {
+                    c.Empty = true;
+                    c.Bounds = default;
+                    return;
+                }
+
+                var p0 = map.Map(-mu, -mv);
+                var p1 = map.Map(1 + mu, -mv);
+                var p2 = map.Map(1 + mu, 1 + mv);
+                var p3 = map.Map(-mu, 1 + mv);
+                c.Bounds = ToPixels(Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3)), Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3)));
+                return;
+            case DrawKind.Box:
+                var box = BoxGeometry(c);
+                c.Bounds = ToPixels(box.Centre + new Vector2(box.Left, box.Top), box.Centre + new Vector2(box.Right, box.Bottom));
+                return;
+            case DrawKind.Line:
+                var line = LineGeometry(c);
+                var dx = Vector2.Abs(line.U * line.Ex) + Vector2.Abs(line.N * line.Ey);
+                c.Bounds = ToPixels(line.Centre - dx, line.Centre + dx);
+                return;
+            default:
+                c.Layout = textRenderer.LayoutOf(c.Text!);
+                if (!textRenderer.Bounds(c.Layout, c.A, c.P0, c.Align, out var min, out var max))
+                {
+                    c.Empty = true;
+                    c.Bounds = default;
+                    return;
+                }
+
+                c.Bounds = ToPixels(min, max);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Canvas box to target pixels, a pixel wider all round than any pixel whose centre it covers. A box
+    /// that is not finite (a call the renderer cannot reason about) is the whole target.
+    /// </summary>
+    private PixelRect ToPixels(Vector2 min, Vector2 max)
+    {
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+        {
+            return new PixelRect(0, 0, w, h);
+        }
+
+        var x0 = MathF.Floor(Math.Clamp(min.X * targetScale, -2f, w + 2f)) - 1;
+        var y0 = MathF.Floor(Math.Clamp(min.Y * targetScale, -2f, h + 2f)) - 1;
+        var x1 = MathF.Ceiling(Math.Clamp(max.X * targetScale, -2f, w + 2f)) + 1;
+        var y1 = MathF.Ceiling(Math.Clamp(max.Y * targetScale, -2f, h + 2f)) + 1;
+        return new PixelRect((int)x0, (int)y0, (int)x1, (int)y1).Clip(w, h);
+    }
+
+    private void Emit(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Ring:
+                EmitRing(c);
+                return;
+            case DrawKind.Box:
+                EmitBox(c);
+                return;
+            case DrawKind.Line:
+                EmitLine(c);
+                return;
+            default:
+                textRenderer.Draw(c.Layout!, c.A, c.P0, c.Color0, c.Align);
+                return;
+        }
+    }
+
+    private void EmitRing(in DrawCommand c)
+    {
+        if (!RingGeometry(c, out var map, out var mu, out var mv))
+        {
+            return;
+        }
+
+        Rlgl.SetTexture(textRenderer.TextureId);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        SetColor(c.Color0);
+        Rlgl.Normal3f(c.P0, c.P1, 1f);
+        RingVertex(map, -mu, -mv);
+        RingVertex(map, -mu, 1 + mv);
+        RingVertex(map, 1 + mu, 1 + mv);
+        RingVertex(map, 1 + mu, -mv);
+        Rlgl.End();
+    }
+
+    private void EmitBox(in DrawCommand c)
+    {
+        var (centre, half, left, top, right, bottom, radius) = BoxGeometry(c);
+        Rlgl.SetTexture(textRenderer.TextureId);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        SetColor(c.Color0);
+        Rlgl.Normal3f(half.X, half.Y, -1f);
+        BoxVertex(centre, left, top, radius);
+        BoxVertex(centre, left, bottom, radius);
+        BoxVertex(centre, right, bottom, radius);
+        BoxVertex(centre, right, top, radius);
+        Rlgl.End();
+    }
+
+    private void EmitLine(in DrawCommand c)
+    {
+        var (centre, u, n, hx, hy, ex, ey) = LineGeometry(c);
+        Rlgl.SetTexture(textRenderer.TextureId);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Normal3f(hx, hy, -1f);
+        LineVertex(centre, u, n, -ex, -ey, c.Color0);
+        LineVertex(centre, u, n, -ex, ey, c.Color0);
+        LineVertex(centre, u, n, ex, ey, c.Color1);
+        LineVertex(centre, u, n, ex, -ey, c.Color1);
+        Rlgl.End();
+    }
 
     private static void RingVertex(in Homography map, float u, float v)
     {
@@ -279,10 +579,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.Vertex3f(centre.X + x, centre.Y + y, radius);
     }
 
-    private static void LineVertex(Vector2 centre, Vector2 u, Vector2 n, float x, float y, Color color)
+    private static void LineVertex(Vector2 centre, Vector2 u, Vector2 n, float x, float y, uint color)
     {
         var p = centre + (u * x) + (n * y);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        SetColor(color);
         Rlgl.TexCoord2f(x, y);
         Rlgl.Vertex3f(p.X, p.Y, 0f);
     }
@@ -326,9 +626,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
             Raylib.UnloadRenderTexture(target);
             target = made;
+            canvasValid = false;
             targetFilter = TextureFilter.Bilinear;
             Raylib.SetTextureFilter(target.Texture, targetFilter);
             failedSize = default;
+        }
+
+        if (scale != targetScale)
+        {
+            canvasValid = false;
         }
 
         targetScale = scale;
@@ -340,24 +646,70 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Math.Clamp((int)MathF.Round(RaylibBackend.CanvasWidth * scale), 1, RaylibBackend.CanvasWidth),
         Math.Clamp((int)MathF.Round(RaylibBackend.CanvasHeight * scale), 1, RaylibBackend.CanvasHeight));
 
+    /// <summary>The window round a canvas copied to (x, y) (GL rows, from the bottom), in the bars' colour.</summary>
+    private static void ClearBars(int rw, int rh, int x, int y, int w, int h)
+    {
+        Rlgl.EnableScissorTest();
+        ClearIn(0, 0, x, rh);
+        ClearIn(x + w, 0, rw - x - w, rh);
+        ClearIn(x, 0, w, y);
+        ClearIn(x, y + h, w, rh - y - h);
+        Rlgl.DisableScissorTest();
+
+        static void ClearIn(int x, int y, int w, int h)
+        {
+            if (w > 0 && h > 0)
+            {
+                Rlgl.Scissor(x, y, w, h);
+                Raylib.ClearBackground(BarColor);
+            }
+        }
+    }
+
+    /// <summary>Copies the canvas into the window, bars round it, and swaps: the whole window, as what the last swap left there is undefined.</summary>
     private void Present()
     {
-        var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
+        var (rw, rh) = frameWindow;
+        var box = Letterbox.Fit(rw, rh, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        if (box.IsEmpty)
+        {
+            return;
+        }
+
+        // The window's own pixels, as raylib's drawing would set them up.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
 
         // Window pixels per texture pixel: 1 unless the canvas is kept whole or the window outgrew it.
         var ratio = box.Scale / targetScale;
         var destW = target.Texture.Width * ratio;
         var destH = target.Texture.Height * ratio;
-        if (!box.IsEmpty && destW >= 1f && destH >= 1f)
+        if (MathF.Abs(ratio - 1f) < 1e-4f)
         {
-            // A 1:1 copy must not blend neighbours; anything scaled filters.
-            var filter = MathF.Abs(ratio - 1f) < 1e-4f ? TextureFilter.Point : TextureFilter.Bilinear;
-            if (filter != targetFilter)
+            // One for one: a straight framebuffer copy. Both sides count rows from the bottom, so the
+            // canvas lands upright without the flip a textured quad needs. Only the bars are cleared:
+            // clearing the whole window costs a software renderer as much as the copy.
+            var x = (int)box.Offset.X;
+            var y = rh - (int)box.Offset.Y - target.Texture.Height;
+            ClearBars(rw, rh, x, y, target.Texture.Width, target.Texture.Height);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, x, y, x + target.Texture.Width, y + target.Texture.Height, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        }
+        else if (destW >= 1f && destH >= 1f)
+        {
+            // Scaled, the copy filters.
+            Raylib.ClearBackground(BarColor);
+            if (targetFilter != TextureFilter.Bilinear)
             {
-                targetFilter = filter;
-                Raylib.SetTextureFilter(target.Texture, filter);
+                targetFilter = TextureFilter.Bilinear;
+                Raylib.SetTextureFilter(target.Texture, targetFilter);
             }
 
             // From half size up one bilinear tap already averages all the texels it covers.
@@ -381,7 +733,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             }
         }
 
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+
+        // A swap can wait for the display; input that comes meanwhile is caught either side of it.
+        poll();
+        Raylib.SwapScreenBuffer();
+        poll();
     }
 
     private bool Capture(string path)

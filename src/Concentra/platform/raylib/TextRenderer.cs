@@ -20,8 +20,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly GlyphQuad[] glyphs;
     private readonly int fallbackGlyph;
     private readonly float spacing;
-    private Dictionary<string, Layout> current = new(256, StringComparer.Ordinal);
-    private Dictionary<string, Layout> previous = new(256, StringComparer.Ordinal);
+    private Dictionary<string, TextLayout> current = new(256, StringComparer.Ordinal);
+    private Dictionary<string, TextLayout> previous = new(256, StringComparer.Ordinal);
     private int framesSinceRotate;
     private Font font;
     private bool ownsFont;
@@ -95,39 +95,81 @@ internal sealed unsafe class TextRenderer : IDisposable
         return new Vector2(layout.Width * k, layout.Lines.Length * size);
     }
 
-    /// <summary>Appends the glyph quads to the current batch; the caller has the canvas shader bound.</summary>
-    public void Draw(string text, Vector2 anchor, float size, Color color, TextAlign align)
+    /// <summary>The target-independent layout of <paramref name="text"/>, cached per string.</summary>
+    public TextLayout LayoutOf(string text)
     {
-        var layout = LayoutOf(text);
+        if (current.TryGetValue(text, out var layout))
+        {
+            return layout;
+        }
+
+        if (previous.Remove(text, out layout))
+        {
+            current[text] = layout;
+            return layout;
+        }
+
+        layout = Build(text);
+        current[text] = layout;
+        return layout;
+    }
+
+    /// <summary>The canvas box the glyph quads of <paramref name="layout"/> cover; false when it has none.</summary>
+    public bool Bounds(TextLayout layout, Vector2 anchor, float size, TextAlign align, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.PositiveInfinity);
+        max = new Vector2(float.NegativeInfinity);
+        if (layout.Glyphs.Length == 0)
+        {
+            return false;
+        }
+
+        var k = size / BaseSize;
+        var top = anchor.Y - (layout.Lines.Length * size / 2f);
+        for (var li = 0; li < layout.Lines.Length; li++)
+        {
+            var line = layout.Lines[li];
+            if (line.Count == 0)
+            {
+                continue;
+            }
+
+            var left = LineLeft(anchor.X, line.Width * k, align);
+            var lineTop = top + (li * size);
+            min = Vector2.Min(min, new Vector2(left + (line.MinX * k), lineTop + (layout.MinY * k)));
+            max = Vector2.Max(max, new Vector2(left + (line.MaxX * k), lineTop + (layout.MaxY * k)));
+        }
+
+        return true;
+    }
+
+    /// <summary>Appends the glyph quads to the current batch; the caller has the canvas shader bound.</summary>
+    public void Draw(TextLayout layout, Vector2 anchor, float size, uint rgba, TextAlign align)
+    {
         if (layout.Glyphs.Length == 0)
         {
             return;
         }
 
-        var k = size / BaseSize;
+        var quads = QuadsOf(layout, size);
         var top = anchor.Y - (layout.Lines.Length * size / 2f);
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        Rlgl.Color4ub((byte)rgba, (byte)(rgba >> 8), (byte)(rgba >> 16), (byte)(rgba >> 24));
         Rlgl.Normal3f(0f, 0f, 0f);
         for (var li = 0; li < layout.Lines.Length; li++)
         {
             var line = layout.Lines[li];
-            var width = line.Width * k;
-            var left = align switch
-            {
-                TextAlign.Center => anchor.X - (width / 2f),
-                TextAlign.Right => anchor.X - width,
-                _ => anchor.X,
-            };
+            var left = LineLeft(anchor.X, line.Width * layout.QuadScale, align);
             var lineTop = top + (li * size);
             for (var i = line.First; i < line.First + line.Count; i++)
             {
                 ref readonly var g = ref glyphs[layout.Glyphs[i]];
-                var x0 = left + ((layout.PenX[i] + g.X0) * k);
-                var x1 = left + ((layout.PenX[i] + g.X1) * k);
-                var y0 = lineTop + (g.Y0 * k);
-                var y1 = lineTop + (g.Y1 * k);
+                var q = i * 4;
+                var x0 = left + quads[q];
+                var x1 = left + quads[q + 1];
+                var y0 = lineTop + quads[q + 2];
+                var y1 = lineTop + quads[q + 3];
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.TexCoord2f(g.U0, g.V0);
                 Rlgl.Vertex3f(x0, y0, 0f);
@@ -154,38 +196,62 @@ internal sealed unsafe class TextRenderer : IDisposable
         font = default;
     }
 
-    private Layout LayoutOf(string text)
+    private static float LineLeft(float anchorX, float width, TextAlign align) => align switch
     {
-        if (current.TryGetValue(text, out var layout))
+        TextAlign.Center => anchorX - (width / 2f),
+        TextAlign.Right => anchorX - width,
+        _ => anchorX,
+    };
+
+    /// <summary>The label's glyph quads at <paramref name="size"/>, relative to each line's left and top; kept until the size changes.</summary>
+    private float[] QuadsOf(TextLayout layout, float size)
+    {
+        var k = size / BaseSize;
+        if (layout.QuadScale == k)
         {
-            return layout;
+            return layout.Quads;
         }
 
-        if (previous.Remove(text, out layout))
+        var quads = layout.Quads;
+        for (var i = 0; i < layout.Glyphs.Length; i++)
         {
-            current[text] = layout;
-            return layout;
+            ref readonly var g = ref glyphs[layout.Glyphs[i]];
+            quads[i * 4] = (layout.PenX[i] + g.X0) * k;
+            quads[(i * 4) + 1] = (layout.PenX[i] + g.X1) * k;
+            quads[(i * 4) + 2] = g.Y0 * k;
+            quads[(i * 4) + 3] = g.Y1 * k;
         }
 
-        layout = Build(text);
-        current[text] = layout;
-        return layout;
+        layout.QuadScale = k;
+        return quads;
     }
 
-    private Layout Build(string text)
+    private TextLayout Build(string text)
     {
         var ids = new List<int>(text.Length);
         var pens = new List<float>(text.Length);
-        var lines = new List<Line>(1);
+        var lines = new List<TextLine>(1);
         var lineStart = 0;
         var pen = 0f;
         var hasGlyph = false;
         var widest = 0f;
+        var minY = float.PositiveInfinity;
+        var maxY = float.NegativeInfinity;
 
         void EndLine()
         {
             var width = hasGlyph ? pen - spacing : 0f;
-            lines.Add(new Line(lineStart, ids.Count - lineStart, width));
+            var minX = float.PositiveInfinity;
+            var maxX = float.NegativeInfinity;
+            for (var i = lineStart; i < ids.Count; i++)
+            {
+                minX = MathF.Min(minX, pens[i] + glyphs[ids[i]].X0);
+                maxX = MathF.Max(maxX, pens[i] + glyphs[ids[i]].X1);
+                minY = MathF.Min(minY, glyphs[ids[i]].Y0);
+                maxY = MathF.Max(maxY, glyphs[ids[i]].Y1);
+            }
+
+            lines.Add(new TextLine(lineStart, ids.Count - lineStart, width, minX, maxX));
             widest = MathF.Max(widest, width);
         }
 
@@ -228,12 +294,33 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
 
         EndLine();
-        return new Layout([.. ids], [.. pens], [.. lines], widest);
+        return new TextLayout([.. ids], [.. pens], [.. lines], widest, minY, maxY);
     }
 
     private readonly record struct GlyphQuad(float X0, float Y0, float X1, float Y1, float U0, float V0, float U1, float V1, float Advance, bool Visible);
+}
 
-    private readonly record struct Line(int First, int Count, float Width);
+/// <summary>A line of a laid-out label: its glyphs, advance width and the extent of its glyph quads (font units).</summary>
+internal readonly record struct TextLine(int First, int Count, float Width, float MinX, float MaxX);
 
-    private sealed record Layout(int[] Glyphs, float[] PenX, Line[] Lines, float Width);
+/// <summary>A label laid out in font units, with its glyph quads at the size it was last drawn.</summary>
+internal sealed class TextLayout(int[] glyphs, float[] penX, TextLine[] lines, float width, float minY, float maxY)
+{
+    public int[] Glyphs { get; } = glyphs;
+
+    public float[] PenX { get; } = penX;
+
+    public TextLine[] Lines { get; } = lines;
+
+    public float Width { get; } = width;
+
+    /// <summary>Top and bottom of the glyph quads below each line's top.</summary>
+    public float MinY { get; } = minY;
+
+    public float MaxY { get; } = maxY;
+
+    public float[] Quads { get; } = new float[glyphs.Length * 4];
+
+    /// <summary>The scale <see cref="Quads"/> were made at; NaN before the first draw.</summary>
+    public float QuadScale { get; set; } = float.NaN;
 }
