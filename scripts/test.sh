@@ -26,6 +26,7 @@ packages=(
     libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
     libasound2 libpulse0 pulseaudio pulseaudio-utils sox
     fonts-dejavu-core fontconfig
+    dbus-daemon
 )
 
 results_dir=${CONCENTRA_RESULTS_DIR:-$repo/TestResults}
@@ -190,6 +191,8 @@ counter() {
 install_packages
 start_display
 start_sound
+# Tests that need a session bus start a private one; none may reach the desktop's own (its screen saver).
+unset DBUS_SESSION_BUS_ADDRESS
 
 mkdir -p "$results_dir"
 # A report left from an earlier run must not be counted when this one fails to build.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Concentra.Packaging;
+using Concentra.Scenes;
 
 // Usage: IconMaker OUTPUT_FOLDER [SIZE...]. Writes concentra-SIZE.png for each size (default 256 and 64).
 if (args.Length < 1)

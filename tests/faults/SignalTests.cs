@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Concentra.Tests.Fixtures;
 using Xunit;
 
@@ -40,7 +41,8 @@ public sealed class SignalTests : IDisposable
         game.Signal(signal);
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 1, game.Output);
-        Assert.Contains($"{script}:9: wait: stopped by {name} before the end of the script", game.Output, StringComparison.Ordinal);
+        // The signal may come while the two frames after the clear still run (line 8) or during the wait (line 9).
+        Assert.Matches($"{Regex.Escape(script)}:(8: frames|9: wait): stopped by {name} before the end of the script", game.Output);
         var d = GameChild.ReadJson(dump);
         Assert.Contains($"Quit: {name} received; saving and ending the run", d.GetProperty("log").EnumerateArray().Select(l => l.GetString()));
         Assert.Equal(3, d.GetProperty("store").GetProperty("NormalBestScore").GetInt32());

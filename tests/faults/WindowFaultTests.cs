@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Concentra.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
@@ -91,7 +92,10 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine(text);
         Assert.True(code == 0, text);
-        Assert.Equal(["Audio: no output device; running silent"], Lines(text, "Audio:"));
+        // Only the game's own line: not the audio libraries' dozens of probe messages.
+        var aboutSound = text.Split('\n').Select(l => l.Trim())
+            .Where(l => Regex.IsMatch(l, "alsa|audio|sound|pulse|pcm|playback", RegexOptions.IgnoreCase));
+        Assert.Equal(["Audio: no output device; running silent"], aboutSound);
         var d = GameChild.ReadJson(dump);
         Assert.NotEqual(0, d.GetProperty("sfx").GetArrayLength());
         Assert.Equal(3, d.GetProperty("store").GetProperty("NormalBestScore").GetInt32());
@@ -204,6 +208,84 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void In_the_background_a_game_stands_still_and_lets_the_display_sleep_until_focus_comes_back()
+    {
+        GameProcess.RequireDisplay();
+        using var bus = SessionBus.Start();
+        bus.Offer(SessionBus.ScreenSaver);
+        var dump = In("d.json");
+        using var game = GameChild.Start(
+            new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
+            null,
+            "--frames", "100000", "--data-dir", In("data"), "--dump", dump);
+        var w = Window.Of(game.Id);
+
+        // The loading scene writes the store on its first frames: game time starts about then.
+        var store = Path.Combine(In("data"), "store.json");
+        Assert.True(game.WaitUntil(() => File.Exists(store), TimeSpan.FromSeconds(30)), game.Output);
+        var sinceStart = System.Diagnostics.Stopwatch.StartNew();
+        StartAGame(w, In("data"));
+        Assert.True(bus.WaitForCalls(1, TimeSpan.FromSeconds(10)), game.Output);
+
+        using (var other = OtherWindow.Open())
+        {
+            w.Do("windowfocus", other.Id);
+            Assert.True(bus.WaitForCalls(2, TimeSpan.FromSeconds(10)), string.Join("\n", bus.Calls));
+            Thread.Sleep(2000);
+            w.Do("windowfocus", w.Id);
+            Assert.True(bus.WaitForCalls(3, TimeSpan.FromSeconds(10)), string.Join("\n", bus.Calls));
+            Thread.Sleep(3000);
+        }
+
+        game.Signal(GameChild.SigTerm);
+        var ran = sinceStart.Elapsed.TotalSeconds;
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 0, game.Output);
+        Assert.Equal(
+            ["Inhibit Concentra|Playing a game -> 42", "UnInhibit 42", "Inhibit Concentra|Playing a game -> 43", "UnInhibit 43"],
+            bus.Calls);
+        Assert.DoesNotContain("not supported", game.Output, StringComparison.Ordinal);
+
+        // The two seconds in the background did not count as game time; the rest did.
+        var away = ran - GameChild.ReadJson(dump).GetProperty("time").GetDouble();
+        Assert.InRange(away, 1.5, 3.5);
+    }
+
+    [Theory]
+    [InlineData("portal")]
+    [InlineData("no bus")]
+    public void The_display_is_kept_awake_through_the_portal_or_the_game_says_it_cannot(string offer)
+    {
+        GameProcess.RequireDisplay();
+        using var bus = offer == "no bus" ? null : SessionBus.Start();
+        bus?.Offer(SessionBus.Portal);
+        var script = Script("play.txt", [
+            "scene Main", "press OnGamePlayButtonClick", "frames 30",
+            "press OnGamePauseButtonClick", "frames 30", "press OnGamePlayButtonClick", "frames 30",
+        ]);
+        var env = new Dictionary<string, string?>
+        {
+            ["DBUS_SESSION_BUS_ADDRESS"] = bus?.Address,
+            ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(In("run")).FullName,
+        };
+
+        var (code, text) = GameChild.Run(env, "--script", script, "--data-dir", In("data"));
+
+        Assert.True(code == 0, text);
+        var screenLines = Lines(text, "Screen:");
+        if (bus == null)
+        {
+            Assert.Equal(["Screen: keeping the display awake is not supported here; sleep time-out recorded as -1"], screenLines);
+            return;
+        }
+
+        Assert.Empty(screenLines);
+        const string Handle = "/org/freedesktop/portal/desktop/request/1_1/t";
+        Assert.Equal(
+            [$"portal Inhibit '' 8 Playing a game -> {Handle}42", $"Close {Handle}42", $"portal Inhibit '' 8 Playing a game -> {Handle}43", $"Close {Handle}43"],
+            bus.Calls);
+    }
+
     /// <summary>
     /// Clicks faster than a frame (5 ms from press to release, timed inside one xdotool command): each
     /// must reach the game as a press in one frame and a release in the next. Five in a row on the sound
@@ -295,5 +377,44 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
         var (r, g, b) = Png.Read(shot).Mean((int)p.X, (int)p.Y, 2);
         output.WriteLine($"at the card's corner: {r:0} {g:0} {b:0}");
         return r > 70 && r < 110 && g < 50 && b < 50;
+    }
+
+    /// <summary>Another client's window to take the keyboard focus away, as a player switching windows would.</summary>
+    private sealed class OtherWindow : IDisposable
+    {
+        private readonly System.Diagnostics.Process process;
+
+        private OtherWindow(System.Diagnostics.Process process, string id)
+        {
+            this.process = process;
+            Id = id;
+        }
+
+        public string Id { get; }
+
+        public static OtherWindow Open()
+        {
+            var title = "focus-" + Guid.NewGuid().ToString("N");
+            var psi = new System.Diagnostics.ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-title", title, "-geometry", "200x80+0+0", "elsewhere" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            var p = System.Diagnostics.Process.Start(psi)!;
+            var id = GameProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            return new OtherWindow(p, id);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
     }
 }

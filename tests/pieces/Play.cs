@@ -17,9 +17,9 @@ internal static class Play
     public static Vector2 Canvas(Vector3 world) => new(540f + (world.X * 192f), 960f - (world.Y * 192f));
 
     /// <summary>A clean game of <paramref name="mode"/>, the board in front, the spawn animations over, no sound heard yet.</summary>
-    public static TestGame Game(GameMode mode, int seed = 1234)
+    public static TestGame Game(GameMode mode, int seed = 1234, IBackend? backend = null)
     {
-        var g = new TestGame(seed);
+        var g = new TestGame(seed, backend: backend);
         g.StartMode(mode);
         g.Screens.gamePlayScreen.SetAsLastSibling();
         g.Frames(20);
@@ -100,9 +100,9 @@ internal static class Play
     }
 
     /// <summary>Nine filled slots and no waiting piece fits them: the save-me offer is up, with a bridge.</summary>
-    public static (TestGame G, DemoAdHost Host, AdsManager Bridge) SaveMeOffer()
+    public static (TestGame G, DemoAdHost Host, AdsManager Bridge) SaveMeOffer(IBackend? backend = null)
     {
-        var g = Game(GameMode.NormalMode);
+        var g = Game(GameMode.NormalMode, backend: backend);
         var (host, bridge) = g.WithAds(new AdConfig { LoadDelaySeconds = 0, AdSeconds = 0.5 });
         for (var i = 0; i < 9; i++)
         {

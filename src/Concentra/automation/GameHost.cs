@@ -140,6 +140,11 @@ public sealed class GameHost : IDisposable
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog, StoreKinds);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
+        if ((made is FixedStepBackend f ? f.Inner : made) is Platform.RaylibBackend.RaylibBackend window)
+        {
+            DressWindow(window);
+        }
+
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -174,6 +179,7 @@ public sealed class GameHost : IDisposable
 
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
+        Engine.App.KeepAwakeWhile = PlayScreenInFront;
         Ads = new DemoAdHost(Engine, config);
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Statistics = Statistics.Load(options.DataDir, DataLog);
@@ -446,6 +452,25 @@ public sealed class GameHost : IDisposable
 
     private void Echo(string line) => options.Messages?.WriteLine(line);
 
+    /// <summary>The display stays awake for a game, not for menus the player may have walked away from.</summary>
+    private static bool PlayScreenInFront()
+    {
+        var gm = GameManager.Inst;
+        if (gm == null || !gm.IsAlive || gm.gamePlayScreen.Parent is not { ChildCount: > 0 } screens)
+        {
+            return false;
+        }
+
+        return screens.GetChild(screens.ChildCount - 1) == gm.gamePlayScreen;
+    }
+
+    /// <summary>The game's icon, drawn now by the code that draws the release's icon files, and the remembered window.</summary>
+    private void DressWindow(Platform.RaylibBackend.RaylibBackend window)
+    {
+        window.SetIcon([(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))]);
+        window.UsePreferences(Preferences, Theme.Caption);
+    }
+
     private static DataFolderLock LockDataFolder(string dir) =>
         DataFolderLock.TryAcquire(dir) ?? throw new DataFolderException(
             $"the data folder {dir} is in use by another copy of the game; close that one first (two copies on one folder would overwrite each other's best scores)");
@@ -547,11 +572,16 @@ internal sealed class StoreNotice(KeyValueStore store, Func<bool> paused) : IInp
 /// <summary>A window whose game clock ticks a fixed 1/60 s per frame, whatever the real frame took.</summary>
 internal sealed class FixedStepBackend(IBackend inner) : IBackend
 {
+    public IBackend Inner => inner;
+
     public bool IsHeadless => inner.IsHeadless;
 
     public System.Numerics.Vector2 ScreenSize => inner.ScreenSize;
 
     public bool ShouldClose => inner.ShouldClose;
+
+    /// <summary>A reproducible run goes on whichever window has the keyboard.</summary>
+    public bool HasFocus => true;
 
     public IGraphics Graphics => inner.Graphics;
 

@@ -156,6 +156,9 @@ public sealed class RandomCircleGen : Component, IPointerHandler
         }
     }
 
+    /// <summary>Taken away mid-drag (the window lost focus): back to where it was picked up, as a drop on no slot.</summary>
+    public void OnPointerCancel() => SendBack();
+
     private Vector3 PointerWorld()
     {
         var p = Engine.Input.PointerPosition;

@@ -6,6 +6,7 @@ namespace Concentra.Platform;
 public sealed class ApplicationServices(Engine engine, string identifier)
 {
     private bool sleepLogged;
+    private bool keepingAwake;
 
     public string identifier { get; } = identifier;
 
@@ -17,17 +18,40 @@ public sealed class ApplicationServices(Engine engine, string identifier)
 
     public const int NeverSleep = -1;
 
-    public int sleepTimeout { get; private set; } = -2;
+    /// <summary>Nobody has set a sleep time-out yet: the system's own applies.</summary>
+    private const int Unset = -2;
+
+    public int sleepTimeout { get; private set; } = Unset;
+
+    /// <summary>
+    /// When "never sleep" applies: a desktop keeps the display awake only while this holds (the host
+    /// says: a game is in front) and the window has focus. Null: always.
+    /// </summary>
+    public Func<bool>? KeepAwakeWhile { get; set; }
 
     public void SetSleepTimeout(int value)
     {
         sleepTimeout = value;
-        if (!engine.Backend.SetKeepAwake(value == NeverSleep) && !sleepLogged)
+        keepingAwake = WantsAwake();
+        if (!engine.Backend.SetKeepAwake(keepingAwake) && !sleepLogged)
         {
             sleepLogged = true;
             engine.Log($"Screen: keeping the display awake is not supported here; sleep time-out recorded as {value}");
         }
     }
+
+    /// <summary>Once a frame: holds or lets go of the display as the game and the window's focus change.</summary>
+    internal void UpdateKeepAwake()
+    {
+        var wants = WantsAwake();
+        if (wants != keepingAwake && sleepTimeout != Unset)
+        {
+            keepingAwake = wants;
+            _ = engine.Backend.SetKeepAwake(wants);
+        }
+    }
+
+    private bool WantsAwake() => sleepTimeout == NeverSleep && engine.Backend.HasFocus && (KeepAwakeWhile?.Invoke() ?? true);
 
     public void Quit() => engine.QuitRequested = true;
 

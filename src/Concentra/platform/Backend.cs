@@ -16,6 +16,9 @@ public interface IBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool ShouldClose { get; }
 
+    /// <summary>False while another window has the keyboard: game time then stands still. Always true headless.</summary>
+    bool HasFocus => true;
+
     /// <summary>Seconds since the previous frame: real time in a window, a fixed 1/60 s headless.</summary>
     float NextFrameTime();
 

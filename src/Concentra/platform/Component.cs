@@ -80,4 +80,9 @@ public interface IPointerHandler
 
     /// <summary>When the pointer is released, wherever that happens.</summary>
     void OnPointerRelease();
+
+    /// <summary>The press ended without a release (the window lost focus): undo the drag.</summary>
+    void OnPointerCancel()
+    {
+    }
 }

@@ -35,6 +35,7 @@ public sealed class Engine
     private readonly Action<string>? logSink;
     private AsyncOperation? pendingLoad;
     private int buildDepth;
+    private bool hadFocus = true;
 
     public Engine(IBackend backend, EngineOptions? options = null)
     {
@@ -105,6 +106,9 @@ public sealed class Engine
             return false;
         }
     }
+
+    /// <summary>False while the window is in the background; the game stands still as under a blocking overlay.</summary>
+    public bool HasFocus => hadFocus;
 
     /// <summary>The most recent lines kept for tools; a game left running for days must not grow without end.</summary>
     public const int LogKept = 20_000;
@@ -388,7 +392,8 @@ public sealed class Engine
     /// 6. destruction asked for this frame (and delayed destruction now due) is carried out;
     /// 7. the store is written if a value changed; a pending scene load is committed;
     /// 8. the frame is drawn.
-    /// While a blocking overlay shows, steps 3 to 6 are skipped and game time stands still.
+    /// While a blocking overlay shows or the window is in the background, steps 3 to 6 are skipped and
+    /// game time stands still; a piece held when focus goes is put back.
     /// </summary>
     public void RunFrame()
     {
@@ -403,7 +408,14 @@ public sealed class Engine
             overlays[i].Tick(dt);
         }
 
-        var paused = GamePaused;
+        var focused = Backend.HasFocus;
+        if (hadFocus && !focused)
+        {
+            Input.CancelPress();
+        }
+
+        hadFocus = focused;
+        var paused = GamePaused || !focused;
         Time.Advance(paused ? 0f : dt, dt);
 
         Input.Read();
@@ -438,6 +450,7 @@ public sealed class Engine
         }
 
         Backend.Audio.Update();
+        App.UpdateKeepAwake();
         Store.SaveIfDirty();
         if (pendingLoad != null)
         {

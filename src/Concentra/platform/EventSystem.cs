@@ -113,6 +113,26 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>Lets go of what the pointer holds without a release: a dragged piece goes back, a pressed button does not fire.</summary>
+    internal void CancelPress()
+    {
+        if (pressedCollider != null)
+        {
+            var c = pressedCollider;
+            pressedCollider = null;
+            if (c.IsAlive)
+            {
+                ForEachHandler(c.gameObject, static h => h.OnPointerCancel());
+            }
+        }
+
+        if (pressedButton != null)
+        {
+            pressedButton.Pressed = false;
+            pressedButton = null;
+        }
+    }
+
     internal void Suspend()
     {
         // Whatever the pointer and keys do over an overlay never reach the game, not even after it closes.

@@ -13,6 +13,8 @@ public sealed class HeadlessBackend : IBackend
 
     public bool ShouldClose => false;
 
+    public bool HasFocus => true;
+
     public float NextFrameTime() => FixedFrameTime;
 
     public void PollInput(DeviceInput input)

@@ -202,7 +202,12 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
 
         pending = false;
+
+        // The device search's own complaints are noise next to the one line below.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Concentra.Platform.RaylibBackend;
@@ -53,6 +54,8 @@ public sealed class RaylibBackend : IBackend
     private bool closeRequested;
     private long lastFrameAt;
     private long nextFrameDue;
+    private readonly DesktopWindow window = new();
+    private readonly Linux.ScreenSaverInhibitor? inhibitor;
     private int targetFps = 60;
     private bool disposed;
 
@@ -60,6 +63,13 @@ public sealed class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(log);
+
+        // Raylib crashes the process when its window cannot open, so ask first.
+        if (DisplayCheck.Problem(out var asked) is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The glyphs need no window: they render on a worker while it opens.
@@ -68,10 +78,11 @@ public sealed class RaylibBackend : IBackend
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
+        asked?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             atlas.Discard();
-            throw new InvalidOperationException("Could not open a window; is a display available?");
+            throw new InvalidOperationException("no window: the display refused to open one; --headless runs without a window");
         }
 
         FitToMonitor();
@@ -83,6 +94,7 @@ public sealed class RaylibBackend : IBackend
             graphics = new RaylibGraphics(log, atlas, Poll);
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
+            inhibitor = Linux.ScreenSaverInhibitor.Open(log);
         }
         catch
         {
@@ -115,6 +127,8 @@ public sealed class RaylibBackend : IBackend
 
     public bool ShouldClose => closeRequested;
 
+    public bool HasFocus => Raylib.IsWindowFocused();
+
     public IGraphics Graphics => graphics;
 
     public IAudioDevice Audio => audio;
@@ -135,6 +149,22 @@ public sealed class RaylibBackend : IBackend
         return Math.Clamp(dt, 0f, MaxFrameTime);
     }
 
+    /// <summary>True while the window fills its monitor without a border (F11, Alt+Enter).</summary>
+    public bool Fullscreen => window.Fullscreen;
+
+    /// <summary>The icon the desktop shows for the window: square RGBA images of a few sizes.</summary>
+    public void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> icons) => DesktopWindow.SetIcon(icons);
+
+    /// <summary>
+    /// Restores the window's remembered place, size and fullscreen, and keeps them up to date from now
+    /// on; the window never gets smaller than text of <paramref name="smallestText"/> canvas pixels allows.
+    /// </summary>
+    public void UsePreferences(Preferences preferences, float smallestText)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        window.Restore(preferences, smallestText, DefaultWindowWidth, DefaultWindowHeight);
+    }
+
     public void PollInput(DeviceInput input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -146,10 +176,6 @@ public sealed class RaylibBackend : IBackend
 
         // The mouse comes in logical units; the letterbox is laid out in framebuffer pixels.
         var pixelsPerUnit = new Vector2(screenW > 0 ? renderW / screenW : 1f, screenH > 0 ? renderH / screenH : 1f);
-        if (box.IsEmpty)
-        {
-            input.PointerInside = false;
-        }
         var (down, at) = pointer.Take();
         if (box.IsEmpty)
         {
@@ -168,6 +194,9 @@ public sealed class RaylibBackend : IBackend
         keysWaiting.AsSpan(0, keysWaitingCount).CopyTo(keysOfFrame);
         keysOfFrameCount = keysWaitingCount;
         keysWaitingCount = 0;
+
+        // F11 and Alt+Enter belong to the window: taken out before the game sees the keys.
+        keysOfFrameCount = window.Update(MemoryMarshal.Cast<int, KeyboardKey>(keysOfFrame.AsSpan(0, keysOfFrameCount)));
         ReadKeys(input);
     }
 
@@ -223,8 +252,17 @@ public sealed class RaylibBackend : IBackend
         _ => Key.None,
     };
 
-    /// <summary>GLFW offers no screensaver inhibit.</summary>
-    public bool SetKeepAwake(bool keepAwake) => false;
+    /// <summary>GLFW offers no screensaver inhibit; the desktop's session bus does, where there is one.</summary>
+    public bool SetKeepAwake(bool keepAwake)
+    {
+        if (inhibitor == null)
+        {
+            return false;
+        }
+
+        inhibitor.Hold(keepAwake);
+        return true;
+    }
 
     public bool SaveScreenshot(string path)
     {
@@ -241,6 +279,8 @@ public sealed class RaylibBackend : IBackend
 
         disposed = true;
         rawButtons?.Dispose();
+        window.Close();
+        inhibitor?.Dispose();
         audio.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Concentra.Platform;
-using Concentra.Scenes;
 
-namespace Concentra.Packaging;
+namespace Concentra.Scenes;
 
 /// <summary>
 /// The application icon: the game's three ring sizes, large to small in its first three palette
