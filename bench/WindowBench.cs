@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Concentra.Automation;
 using Concentra.Flow;
 using Concentra.Platform;
@@ -12,44 +11,48 @@ namespace Concentra.Bench;
 
 /// <summary>
 /// The game in a real window against an empty Raylib window of the same size, each in its own process:
-/// uncapped frame rate, CPU at 60 fps, time from process start to the first drawn frame, and peak memory.
-/// Every figure is the median of a few runs, and the ratios are what to compare across machines.
+/// CPU at 60 fps on three screens, the whole run of one frame for every build there is, the time to the
+/// first drawn frame and peak memory. Every figure is the median of a few runs, interleaved with the
+/// empty window's, and the ratios are what to compare across machines.
 /// </summary>
-internal static partial class WindowBench
+internal static class WindowBench
 {
     private const string ResultTag = "RESULT";
 
-    // Opens the main scene's play screen and leaves it there. No advertising fill, so no interstitial
-    // covers the board; the cap in frames comes from --frames.
-    private const string PlayScript = "ads none none\nscene Main\npress OnGamePlayButtonClick\nframes 100000000\n";
-
-    // The same for the bench's own host, which runs the frames itself once the script is done.
-    private const string HostScript = "ads none none\nscene Main\npress OnGamePlayButtonClick\nframes 30\n";
+    // No advertising fill, so no interstitial covers what is measured.
+    private const string PlayScript = "ads none none\nscene Main\npress OnGamePlayButtonClick\nframes 30\n";
+    private const string MenuScript = "ads none none\nscene Main\nframes 30\n";
 
     private static readonly string Self = typeof(WindowBench).Assembly.Location;
 
-    /// <summary>The orchestrator: <c>window [--runs 3] [--seconds 4]</c>.</summary>
+    private static readonly string[] Cases = ["play", "menu", "autoplay"];
+
+    /// <summary>The orchestrator: <c>window [--quick] [--runs 3] [--seconds 4] [--warmup 2] [--frame-runs 7]</c>.</summary>
     public static int Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window: no DISPLAY; run it under a virtual display:");
-            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet bench/bin/Release/net10.0/Concentra.Bench.dll window");
+            Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench -- window");
             return 2;
         }
 
-        var runs = (int)Figures.Option(args, "--runs", 3);
-        var seconds = Figures.Option(args, "--seconds", 4);
-        var game = Path.Combine(AppContext.BaseDirectory, "Concentra.dll");
+        var quick = args.Contains("--quick");
+        var runs = (int)Figures.Option(args, "--runs", quick ? 1 : 3);
+        var seconds = Figures.Option(args, "--seconds", quick ? 2 : 4);
+        var warmup = Figures.Option(args, "--warmup", quick ? 1 : 2);
+        var frameRuns = (int)Figures.Option(args, "--frame-runs", quick ? 3 : 7);
         var time = File.Exists("/usr/bin/time") ? "/usr/bin/time" : null;
+        var builds = Builds();
 
-        Console.WriteLine($"Play screen of the game against an empty Raylib window, {runs} runs each, medians; {seconds} s measured per run after 2 s of warm-up.");
-        Console.WriteLine($"Display {Environment.GetEnvironmentVariable("DISPLAY")}; {Environment.ProcessorCount} logical CPUs; load average {LoadAverage()}.");
+        Console.WriteLine($"The game against an empty Raylib window of the same size, medians of {runs} runs ({seconds} s measured after {warmup} s of warm-up) and of {frameRuns} one-frame runs.");
+        Console.WriteLine($"Display {Environment.GetEnvironmentVariable("DISPLAY")}; {Environment.ProcessorCount} logical CPUs; load average {LoadAverage()}; audio {AudioNote()}.");
         Console.WriteLine();
 
         // The game picks its window size from the monitor; the empty window copies it.
-        var probe = Child("host", ["--fps", "0", "--seconds", "0", "--warmup", "0"]);
+        var probe = Child("host", ["--case", "play", "--seconds", "0", "--warmup", "0"]);
         var size = $"{probe["width"]}x{probe["height"]}";
+        var timed = new[] { "--seconds", seconds.ToString(Figures.Inv), "--warmup", warmup.ToString(Figures.Inv) };
 
         var rows = new Dictionary<string, List<Dictionary<string, string>>>();
         void Add(string key, Dictionary<string, string> r)
@@ -65,71 +68,135 @@ internal static partial class WindowBench
         // Interleaved, so that a burst of load on the shared machine hurts both sides alike.
         for (var i = 0; i < runs; i++)
         {
-            Add("game uncapped", Child("host", ["--fps", "0", "--seconds", seconds.ToString(Figures.Inv)]));
-            Add("empty uncapped", Child("empty", ["--fps", "0", "--seconds", seconds.ToString(Figures.Inv), "--size", size]));
-            Add("front only", Child("host", ["--fps", "0", "--seconds", seconds.ToString(Figures.Inv), "--front-only"]));
-            Add("game 60", Child("host", ["--fps", "60", "--seconds", seconds.ToString(Figures.Inv)]));
-            Add("empty 60", Child("empty", ["--fps", "60", "--seconds", seconds.ToString(Figures.Inv), "--size", size]));
-            if (time != null && File.Exists(game))
+            foreach (var c in Cases)
             {
-                // The shipped game on its own command line: two lengths of the same run, so that the
-                // difference is the play screen alone, without start-up.
-                var shortFrames = 180;
-                var longFrames = 360;
-                Add("binary game", Differential(time, ["dotnet", game], shortFrames, longFrames, script: true));
-                Add("binary empty", Differential(time, ["dotnet", Self, "empty", "--fps", "60", "--size", size], shortFrames, longFrames, script: false));
+                Add(c, Child("host", ["--case", c, .. timed]));
             }
+
+            Add("empty", Child("empty", ["--size", size, .. timed]));
         }
 
-        Report(Console.Out, rows, size, time != null && File.Exists(game));
+        // A returning player's start (the store exists) and a first start (an empty data folder).
+        var scratch = Directory.CreateTempSubdirectory("concentra-window-");
+        try
+        {
+            foreach (var (label, command) in builds)
+            {
+                _ = OneFrame(time, command, Path.Combine(scratch.FullName, label));
+            }
+
+            for (var i = 0; i < frameRuns; i++)
+            {
+                Add("frame empty", OneFrame(time, ["dotnet", Self, "empty", "--size", size], null));
+                foreach (var (label, command) in builds)
+                {
+                    Add("frame " + label, OneFrame(time, command, Path.Combine(scratch.FullName, label)));
+                    var fresh = Path.Combine(scratch.FullName, $"{label}-first-{i}");
+                    Add("first " + label, OneFrame(time, command, fresh));
+                }
+            }
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+
+        Report(Console.Out, rows, size, builds, time != null);
         return 0;
     }
 
-    private static void Report(TextWriter w, Dictionary<string, List<Dictionary<string, string>>> rows, string size, bool binary)
+    /// <summary>The builds to time: this one, and the published ones when scripts/publish.sh has made them.</summary>
+    private static List<(string Label, string[] Command)> Builds()
+    {
+        var list = new List<(string, string[])> { ("jit", ["dotnet", Path.Combine(AppContext.BaseDirectory, "Concentra.dll")]) };
+        var repo = AppContext.BaseDirectory;
+        while (repo != null && !File.Exists(Path.Combine(repo, "Concentra.slnx")))
+        {
+            repo = Path.GetDirectoryName(repo.TrimEnd(Path.DirectorySeparatorChar));
+        }
+
+        if (repo != null)
+        {
+            foreach (var (label, folder) in new[] { ("published", "linux-x64"), ("aot", "linux-x64-aot") })
+            {
+                var exe = Path.Combine(repo, "out", folder, "Concentra");
+                if (File.Exists(exe))
+                {
+                    list.Add((label, [exe]));
+                }
+            }
+        }
+
+        return list;
+    }
+
+    private static void Report(TextWriter w, Dictionary<string, List<Dictionary<string, string>>> rows, string size, List<(string Label, string[] Command)> builds, bool rss)
     {
         double M(string key, string field) => Figures.Median(rows[key].Select(r => double.Parse(r[field], Figures.Inv)));
-        string All(string key, string field, string format) => string.Join(" ", rows[key].Select(r => double.Parse(r[field], Figures.Inv).ToString(format, Figures.Inv)));
+        string All(string key, string field, string format, double scale = 1) =>
+            string.Join(" ", rows[key].Select(r => (double.Parse(r[field], Figures.Inv) * scale).ToString(format, Figures.Inv)));
+        string[] Row(string figure, string key, string field, string format, double scale = 1, string emptyKey = "empty", string? emptyField = null)
+        {
+            emptyField ??= field;
+            var game = M(key, field) * scale;
+            var empty = M(emptyKey, emptyField) * scale;
+            return [figure, game.ToString(format, Figures.Inv), empty.ToString(format, Figures.Inv), (game / empty).ToString("F2", Figures.Inv),
+                All(key, field, format, scale), All(emptyKey, emptyField, format, scale)];
+        }
+
+        var names = new Dictionary<string, string>
+        {
+            ["jit"] = "JIT build (dotnet Concentra.dll)",
+            ["published"] = "published JIT build (out/linux-x64: trimmed, ReadyToRun)",
+            ["aot"] = "native AOT build (out/linux-x64-aot)",
+        };
 
         w.WriteLine($"Window {size} (the game's own choice on this screen; the empty window copies it).");
         w.WriteLine();
-        Figures.Table(w, ["figure", "game", "empty window", "game / empty", "game runs", "empty runs"],
-        [
-            ["frames/s uncapped", M("game uncapped", "fps").ToString("F0", Figures.Inv), M("empty uncapped", "fps").ToString("F0", Figures.Inv),
-                (M("game uncapped", "fps") / M("empty uncapped", "fps")).ToString("F2", Figures.Inv), All("game uncapped", "fps", "F0"), All("empty uncapped", "fps", "F0")],
-            ["frame time uncapped, ms", (1000 / M("game uncapped", "fps")).ToString("F2", Figures.Inv), (1000 / M("empty uncapped", "fps")).ToString("F2", Figures.Inv),
-                (M("empty uncapped", "fps") / M("game uncapped", "fps")).ToString("F2", Figures.Inv), "", ""],
-            ["CPU at 60 fps, % of a core", M("game 60", "cpu_percent").ToString("F1", Figures.Inv), M("empty 60", "cpu_percent").ToString("F1", Figures.Inv),
-                (M("game 60", "cpu_percent") / M("empty 60", "cpu_percent")).ToString("F2", Figures.Inv), All("game 60", "cpu_percent", "F1"), All("empty 60", "cpu_percent", "F1")],
-            ["frames/s with the 60 cap", M("game 60", "fps").ToString("F1", Figures.Inv), M("empty 60", "fps").ToString("F1", Figures.Inv), "", "", ""],
-            ["start to first drawn frame, ms", M("game uncapped", "first_frame_ms").ToString("F0", Figures.Inv), M("empty uncapped", "first_frame_ms").ToString("F0", Figures.Inv),
-                (M("game uncapped", "first_frame_ms") / M("empty uncapped", "first_frame_ms")).ToString("F2", Figures.Inv), All("game uncapped", "first_frame_ms", "F0"), All("empty uncapped", "first_frame_ms", "F0")],
-            ["peak RSS at 60 fps, MiB", (M("game 60", "rss_kb") / 1024).ToString("F0", Figures.Inv), (M("empty 60", "rss_kb") / 1024).ToString("F0", Figures.Inv),
-                (M("game 60", "rss_kb") / M("empty 60", "rss_kb")).ToString("F2", Figures.Inv), All("game 60", "rss_mib", "F0"), All("empty 60", "rss_mib", "F0")],
-            ["frames/s uncapped, covered screens switched off (experiment)", M("front only", "fps").ToString("F0", Figures.Inv), "",
-                (M("front only", "fps") / M("empty uncapped", "fps")).ToString("F2", Figures.Inv), All("front only", "fps", "F0"), ""],
-            ["managed B per frame (play screen)", M("game uncapped", "bytes_per_frame").ToString("F1", Figures.Inv), "", "", All("game uncapped", "bytes_per_frame", "F1"), ""],
-        ]);
-        w.WriteLine();
-        w.WriteLine(string.Create(Figures.Inv, $"Switching off the six screens the play screen covers gives {M("front only", "fps") / M("game uncapped", "fps"):F1} times the game's uncapped frame rate."));
-        w.WriteLine("CPU counts every thread of the process (Mesa's llvmpipe renders on several), not the X server.");
-        if (!binary)
+        var table = new List<string[]>
         {
-            w.WriteLine("(/usr/bin/time or the built game is missing: the shipped-binary rows are left out; apt-get install -y time)");
-            return;
+            Row("CPU at 60 fps, play screen, nothing moving, % of a core", "play", "cpu_percent", "F1"),
+            Row("CPU at 60 fps, main menu (its emblem spins), % of a core", "menu", "cpu_percent", "F1"),
+            Row("CPU at 60 fps, the bot playing (--autoplay), % of a core", "autoplay", "cpu_percent", "F1"),
+        };
+        foreach (var (label, _) in builds)
+        {
+            table.Add(Row($"whole run of one frame (--frames 1), {names[label]}, s", "frame " + label, "wall_s", "F3", emptyKey: "frame empty"));
         }
 
+        table.Add(Row("start to first drawn frame (JIT build), ms", "play", "first_frame_ms", "F0"));
+        table.Add(Row("peak RSS, play screen at 60 fps (JIT build), MiB", "play", "rss_kb", "F1", 1 / 1024.0));
+        if (rss)
+        {
+            foreach (var (label, _) in builds)
+            {
+                table.Add(Row($"peak RSS, one frame, {names[label]}, MiB", "frame " + label, "rss_kb", "F1", 1 / 1024.0, "frame empty"));
+            }
+        }
+
+        Figures.Table(w, ["figure", "game", "empty window", "game / empty", "game runs", "empty runs"], table);
         w.WriteLine();
-        w.WriteLine("The shipped binary (dotnet Concentra.dll --script S --frames N, the script presses play) at 60 fps, under /usr/bin/time -v;");
-        w.WriteLine("CPU is the difference between a short and a long run, so start-up drops out:");
-        Figures.Table(w, ["figure", "game", "empty window", "game / empty", "game runs", "empty runs"],
-        [
-            ["CPU on the play screen, % of a core", M("binary game", "cpu_percent").ToString("F1", Figures.Inv), M("binary empty", "cpu_percent").ToString("F1", Figures.Inv),
-                (M("binary game", "cpu_percent") / M("binary empty", "cpu_percent")).ToString("F2", Figures.Inv), All("binary game", "cpu_percent", "F1"), All("binary empty", "cpu_percent", "F1")],
-            ["max RSS, MiB", (M("binary game", "rss_kb") / 1024).ToString("F0", Figures.Inv), (M("binary empty", "rss_kb") / 1024).ToString("F0", Figures.Inv),
-                (M("binary game", "rss_kb") / M("binary empty", "rss_kb")).ToString("F2", Figures.Inv), All("binary game", "rss_mib", "F0"), All("binary empty", "rss_mib", "F0")],
-            ["whole short run: wall s", M("binary game", "short_wall_s").ToString("F2", Figures.Inv), M("binary empty", "short_wall_s").ToString("F2", Figures.Inv),
-                (M("binary game", "short_wall_s") / M("binary empty", "short_wall_s")).ToString("F2", Figures.Inv), All("binary game", "short_wall_s", "F2"), All("binary empty", "short_wall_s", "F2")],
-        ]);
+        w.WriteLine("One-frame runs: a returning player's start (the data folder holds a store), from process start to exit; the empty");
+        w.WriteLine("window is `dotnet Concentra.Bench.dll empty --frames 1`. The published builds are timed when scripts/publish.sh");
+        w.WriteLine("(and scripts/publish.sh --aot) have made them; rebuild them after a change, they are not rebuilt here.");
+        w.WriteLine("CPU counts every thread of the process (Mesa's llvmpipe renders on several), not the X server.");
+        w.WriteLine();
+
+        var first = new List<string[]>();
+        foreach (var (label, _) in builds)
+        {
+            first.Add(Row($"first start (empty data folder), {names[label]}, s", "first " + label, "wall_s", "F3", emptyKey: "frame empty"));
+        }
+
+        first.Add(["managed B per frame, play screen", M("play", "bytes_per_frame").ToString("F1", Figures.Inv), "", "", All("play", "bytes_per_frame", "F1"), ""]);
+        first.Add(["managed B per frame, main menu", M("menu", "bytes_per_frame").ToString("F1", Figures.Inv), "", "", All("menu", "bytes_per_frame", "F1"), ""]);
+        first.Add(["sounds made, ms after start (main scene loaded at the next row)", M("play", "sounds_ms").ToString("F0", Figures.Inv), "", "", All("play", "sounds_ms", "F0"), ""]);
+        first.Add(["main scene loaded, ms after start", M("play", "main_ms").ToString("F0", Figures.Inv), "", "", All("play", "main_ms", "F0"), ""]);
+        Figures.Table(w, ["more", "game", "empty window", "game / empty", "game runs", "empty runs"], first);
+        if (!rss)
+        {
+            w.WriteLine("(/usr/bin/time is missing, so the one-frame runs have no RSS; apt-get install -y time)");
+        }
     }
 
     // ---- child processes ----
@@ -167,85 +234,45 @@ internal static partial class WindowBench
         return r;
     }
 
-    private static Dictionary<string, string> Differential(string time, string[] command, int shortFrames, int longFrames, bool script)
+    /// <summary>One run of <c>--frames 1</c>: wall time from the parent's clock, peak RSS from /usr/bin/time when there is one.</summary>
+    private static Dictionary<string, string> OneFrame(string? time, string[] command, string? dataDir)
     {
-        var a = Timed(time, command, shortFrames, script);
-        var b = Timed(time, command, longFrames, script);
-        var cpu = (b.Cpu - a.Cpu) / (b.Wall - a.Wall) * 100;
-        return new Dictionary<string, string>
+        var psi = new ProcessStartInfo(time ?? command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (time != null)
         {
-            ["cpu_percent"] = cpu.ToString("F2", Figures.Inv),
-            ["rss_kb"] = Math.Max(a.RssKb, b.RssKb).ToString(Figures.Inv),
-            ["rss_mib"] = (Math.Max(a.RssKb, b.RssKb) / 1024.0).ToString("F1", Figures.Inv),
-            ["short_wall_s"] = a.Wall.ToString("F3", Figures.Inv),
-        };
-    }
-
-    private static (double Cpu, double Wall, long RssKb) Timed(string time, string[] command, int frames, bool script)
-    {
-        var dir = Directory.CreateTempSubdirectory("concentra-window-");
-        try
-        {
-            var psi = new ProcessStartInfo(time) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-v");
-            foreach (var c in command)
-            {
-                psi.ArgumentList.Add(c);
-            }
-
-            if (script)
-            {
-                var s = Path.Combine(dir.FullName, "play.txt");
-                File.WriteAllText(s, PlayScript);
-                psi.ArgumentList.Add("--script");
-                psi.ArgumentList.Add(s);
-                psi.ArgumentList.Add("--data-dir");
-                psi.ArgumentList.Add(Path.Combine(dir.FullName, "data"));
-                psi.ArgumentList.Add("--seed");
-                psi.ArgumentList.Add("1");
-            }
-
-            psi.ArgumentList.Add("--frames");
-            psi.ArgumentList.Add(frames.ToString(Figures.Inv));
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            _ = output.Result;
-            if (p.ExitCode != 0)
-            {
-                throw new InvalidOperationException($"{string.Join(' ', command)} failed (exit {p.ExitCode}):\n{err}");
-            }
-
-            double Seconds(string label) => double.Parse(Regex.Match(err, Regex.Escape(label) + @"\s*([0-9.]+)").Groups[1].Value, Figures.Inv);
-            var rss = long.Parse(RssPattern().Match(err).Groups[1].Value, Figures.Inv);
-            var wall = ParseClock(WallPattern().Match(err).Groups[1].Value);
-            return (Seconds("User time (seconds):") + Seconds("System time (seconds):"), wall, rss);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
-    }
-
-    private static double ParseClock(string s)
-    {
-        // h:mm:ss or m:ss.ss
-        var parts = s.Split(':');
-        var seconds = 0.0;
-        foreach (var p in parts)
-        {
-            seconds = (seconds * 60) + double.Parse(p, Figures.Inv);
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("MAXRSS %M");
+            psi.ArgumentList.Add(command[0]);
         }
 
-        return seconds;
+        foreach (var c in command[1..])
+        {
+            psi.ArgumentList.Add(c);
+        }
+
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        if (dataDir != null)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
+
+        var t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        _ = output.Result;
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{string.Join(' ', command)} --frames 1 failed (exit {p.ExitCode}):\n{err}");
+        }
+
+        var rss = err.Split('\n').LastOrDefault(l => l.StartsWith("MAXRSS ", StringComparison.Ordinal)) is { } l ? l["MAXRSS ".Length..].Trim() : "0";
+        return new Dictionary<string, string> { ["wall_s"] = wall.ToString("F4", Figures.Inv), ["rss_kb"] = rss };
     }
-
-    [GeneratedRegex(@"Maximum resident set size \(kbytes\):\s*(\d+)")]
-    private static partial Regex RssPattern();
-
-    [GeneratedRegex(@"Elapsed \(wall clock\) time \(h:mm:ss or m:ss\):\s*([0-9:.]+)")]
-    private static partial Regex WallPattern();
 
     private static string LoadAverage()
     {
@@ -259,41 +286,59 @@ internal static partial class WindowBench
         }
     }
 
+    private static string AudioNote() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")) && !Directory.Exists(Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/nonexistent", "pulse"))
+            ? "no PulseAudio server seen (the game runs silent)"
+            : "a PulseAudio server may be running";
+
     // ---- what runs in a child ----
 
-    /// <summary>The game, its play screen open, in a window whose frame cap the command line sets.</summary>
+    /// <summary>The game in a window at 60 fps: <c>--case play</c> (its play screen), <c>menu</c> or <c>autoplay</c> (the bot plays).</summary>
     public static int Host(string[] args)
     {
         var t0 = Figures.Option(args, "--t0", 0);
-        var fps = (int)Figures.Option(args, "--fps", 0);
         var seconds = Figures.Option(args, "--seconds", 4);
         var warmup = Figures.Option(args, "--warmup", 2);
+        var which = Figures.Text(args, "--case") ?? "play";
         var dir = Directory.CreateTempSubdirectory("concentra-window-");
         try
         {
-            var backend = new FirstFrameBackend(new RaylibBackend("Concentra", _ => { }, audio: true) { TargetFps = fps });
-            using var host = new GameHost(
-                new HostOptions { DataDir = dir.FullName, Seed = 1, Script = Script.Parse("play.txt", HostScript) },
-                backend);
-            host.Start();
+            var window = new FirstFrameBackend(new RaylibBackend("Concentra", _ => { }, audio: true) { TargetFps = 60 });
+            var options = which switch
+            {
+                "play" => new HostOptions { DataDir = dir.FullName, Seed = 1, Script = Script.Parse("play.txt", PlayScript) },
+                "menu" => new HostOptions { DataDir = dir.FullName, Seed = 1, Script = Script.Parse("menu.txt", MenuScript) },
+                "autoplay" => new HostOptions { DataDir = dir.FullName, Seed = 1 },
+                _ => throw new ArgumentException($"no case \"{which}\" (play, menu or autoplay)"),
+            };
 
+            // As the command line's --autoplay: a fixed step, so the bot plays the game a seed gives.
+            using var host = new GameHost(options, which == "autoplay" ? new FixedStepBackend(window) : window);
+            long soundsAt = 0;
+            long mainAt = 0;
+            window.EachFrame = () =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                soundsAt = soundsAt == 0 && host.Assets.SoundsReady ? now : soundsAt;
+                mainAt = mainAt == 0 && host.Engine.Scene.Name == "Main" ? now : mainAt;
+            };
+
+            if (which == "autoplay")
+            {
+                new Bot(host.Engine, host.Ads, BotOptions.Watchable(null, 0.5)).Attach();
+            }
+
+            host.Start();
             var engine = host.Engine;
-            host.Run();
-            if (!OnPlayScreen())
+            if (options.Script != null)
+            {
+                host.Run();
+            }
+
+            if (which == "play" && !OnPlayScreen())
             {
                 Console.Error.WriteLine("window host: the play screen is not in front");
                 return 1;
-            }
-
-            if (args.Contains("--front-only"))
-            {
-                // An experiment, not the game: the six screens the play screen covers are switched off, to
-                // show what leaving covered screens undrawn would give.
-                var screens = GameManager.Inst.gamePlayScreen.Parent!;
-                for (var i = 0; i < screens.ChildCount - 1; i++)
-                {
-                    screens.GetChild(i).SetActive(false);
-                }
             }
 
             var end = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
@@ -313,8 +358,8 @@ internal static partial class WindowBench
             }
 
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            var size = backend.ScreenSize;
-            PrintResult(t0, backend.FirstFrameAt, frames, wall0, cpu0, (int)size.X, (int)size.Y, frames > 0 ? (double)bytes / frames : 0);
+            var size = window.ScreenSize;
+            PrintResult(t0, window.FirstFrameAt, frames, wall0, cpu0, (int)size.X, (int)size.Y, frames > 0 ? (double)bytes / frames : 0, [("sounds_ms", Since(t0, soundsAt)), ("main_ms", Since(t0, mainAt))]);
             return 0;
         }
         finally
@@ -331,8 +376,8 @@ internal static partial class WindowBench
     public static int Empty(string[] args)
     {
         var t0 = Figures.Option(args, "--t0", 0);
-        var fps = (int)Figures.Option(args, "--fps", 0);
         var seconds = Figures.Option(args, "--seconds", 4);
+        var warmup = Figures.Option(args, "--warmup", 2);
         var frameLimit = Figures.Option(args, "--frames", -1);
         var size = (Figures.Text(args, "--size") ?? "540x960").Split('x');
         var width = int.Parse(size[0], Figures.Inv);
@@ -342,7 +387,7 @@ internal static partial class WindowBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Empty");
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(60);
         var clear = new Raylib_cs.Color(18, 20, 28, 255);
         long firstFrameAt = 0;
         long drawn = 0;
@@ -370,7 +415,7 @@ internal static partial class WindowBench
             return 0;
         }
 
-        var end = Stopwatch.GetTimestamp() + (2 * Stopwatch.Frequency);
+        var end = Stopwatch.GetTimestamp() + (warmup * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
         {
             Frame();
@@ -378,19 +423,21 @@ internal static partial class WindowBench
 
         var (cpu0, wall0) = (CpuSeconds(), Stopwatch.GetTimestamp());
         long frames = 0;
-        end = wall0 + (long)(seconds * Stopwatch.Frequency);
+        end = wall0 + (seconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < end)
         {
             Frame();
             frames++;
         }
 
-        PrintResult(t0, firstFrameAt, frames, wall0, cpu0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0);
+        PrintResult(t0, firstFrameAt, frames, wall0, cpu0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0, []);
         Raylib.CloseWindow();
         return 0;
     }
 
-    private static void PrintResult(long t0, long firstFrameAt, long frames, long wall0, double cpu0, int width, int height, double bytesPerFrame)
+    private static double Since(long t0, long at) => t0 > 0 && at > 0 ? (at - t0) * 1000.0 / Stopwatch.Frequency : double.NaN;
+
+    private static void PrintResult(long t0, long firstFrameAt, long frames, long wall0, double cpu0, int width, int height, double bytesPerFrame, (string Name, double Value)[] extra)
     {
         var wall = (Stopwatch.GetTimestamp() - wall0) / (double)Stopwatch.Frequency;
         var cpu = CpuSeconds() - cpu0;
@@ -398,10 +445,11 @@ internal static partial class WindowBench
 
         // Without the parent's stamp, the kernel's start time of the process (10 ms steps) stands in.
         var firstMs = t0 > 0
-            ? (firstFrameAt - t0) * 1000.0 / Stopwatch.Frequency
+            ? Since(t0, firstFrameAt)
             : (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds - ((Stopwatch.GetTimestamp() - firstFrameAt) * 1000.0 / Stopwatch.Frequency);
+        var more = string.Concat(extra.Select(e => string.Create(CultureInfo.InvariantCulture, $" {e.Name}={e.Value:F1}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ResultTag} fps={(wall > 0 ? frames / wall : 0):F1} frames={frames} cpu_percent={(wall > 0 ? cpu / wall * 100 : 0):F2} first_frame_ms={firstMs:F1} rss_kb={rss} rss_mib={rss / 1024.0:F1} width={width} height={height} bytes_per_frame={bytesPerFrame:F2}"));
+            $"{ResultTag} fps={(wall > 0 ? frames / wall : 0):F1} frames={frames} cpu_percent={(wall > 0 ? cpu / wall * 100 : 0):F2} first_frame_ms={firstMs:F1} rss_kb={rss} width={width} height={height} bytes_per_frame={bytesPerFrame:F2}{more}"));
     }
 
     /// <summary>User and system CPU of the whole process (every thread) from /proc/self/stat.</summary>
@@ -428,12 +476,14 @@ internal static partial class WindowBench
         return 0;
     }
 
-    /// <summary>Passes everything through and notes when the first frame was presented.</summary>
+    /// <summary>Passes everything through, notes when the first frame was presented and runs a check at the start of every frame.</summary>
     private sealed class FirstFrameBackend(IBackend inner) : IBackend
     {
         private readonly StampingGraphics graphics = new(inner.Graphics);
 
         public long FirstFrameAt => graphics.FirstFrameAt;
+
+        public Action? EachFrame { get; set; }
 
         public bool IsHeadless => inner.IsHeadless;
 
@@ -445,7 +495,11 @@ internal static partial class WindowBench
 
         public IAudioDevice Audio => inner.Audio;
 
-        public float NextFrameTime() => inner.NextFrameTime();
+        public float NextFrameTime()
+        {
+            EachFrame?.Invoke();
+            return inner.NextFrameTime();
+        }
 
         public void PollInput(DeviceInput input) => inner.PollInput(input);
 

@@ -7,6 +7,9 @@
 #   --rid RID   target platform (default linux-x64); e.g. win-x64 or osx-arm64 only compile here
 #   --aot       native AOT instead of the JIT runtime: one native file, faster start, less memory;
 #               it builds for the platform it runs on only
+#               (without it the JIT build is trimmed to the code the game uses and compiled ahead as
+#               ReadyToRun: it starts without waiting for the JIT, which still optimises what runs
+#               hot, and maps about 10 MB less of the framework)
 #
 # Output: out/RID/ (out/RID-aot/ with --aot): Concentra (the game), libraylib, and for Linux
 # icons/concentra-256.png, icons/concentra-64.png and concentra.desktop. Intermediate files go
@@ -32,7 +35,7 @@ while (($#)); do
             shift
             ;;
         -h | --help)
-            sed -n '2,14p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
+            sed -n '2,17p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
             exit 0
             ;;
         *)
@@ -51,8 +54,10 @@ log() { printf 'publish.sh: %s\n' "$*"; }
 
 rm -rf "$out"
 log "publishing $name into out/$name"
+r2r=true
+[[ $aot == false ]] || r2r=false
 dotnet publish src/Concentra -c Release -r "$rid" --self-contained \
-    -p:PublishAot="$aot" --artifacts-path "$build/$name" -o "$out"
+    -p:PublishAot="$aot" -p:PublishReadyToRun="$r2r" -p:PublishTrimmed=true --artifacts-path "$build/$name" -o "$out"
 
 if [[ $rid == linux-* ]]; then
     log "drawing the icons"

@@ -12,6 +12,55 @@ public sealed class WindowTests
     private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
         Math.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
 
+    /// <summary>
+    /// What a window adds (sounds made on a worker, the audio device opened late, the music streamed, the
+    /// font rendered while the window opens) must not change what the game does: a scripted game ends in
+    /// the same state, byte for byte, in a window and headless.
+    /// </summary>
+    [Fact]
+    public void AScriptedGameEndsInTheSameDumpInAWindowAsHeadless()
+    {
+        GameProcess.RequireDisplay();
+        var dir = Directory.CreateTempSubdirectory("concentra-e2e-").FullName;
+        var script = Path.Combine(dir, "game.txt");
+        File.WriteAllLines(script,
+        [
+            "scene Main",
+            "press OnGamePlayButtonClick",
+            "board 0 0 - -",
+            "board 1 - 0 -",
+            "piece 0 0 - -",
+            "frames 10",
+            "drag 0 2",
+            "drag 0 4",
+            "drag 0 8",
+            "wait 1.5",
+        ]);
+
+        string Dump(string name, params string[] extra)
+        {
+            var data = Path.Combine(dir, name);
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "store.json"), "{ \"isSoundOn\": 1, \"RateUs\": 1 }");
+            var dump = Path.Combine(dir, name + ".json");
+            var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(90), ["--data-dir", data, "--seed", "9", "--script", script, "--dump", dump, .. extra]);
+            Assert.True(code == 0, output);
+            return File.ReadAllText(dump);
+        }
+
+        var window = Dump("window");
+        var headless = Dump("headless", "--headless");
+
+        // It got as far as the clear (the play button's click, the placement, a clear sound per ring).
+        using (var doc = System.Text.Json.JsonDocument.Parse(window))
+        {
+            var sfx = doc.RootElement.GetProperty("sfx").EnumerateArray().Select(e => e.GetInt32()).Take(5);
+            Assert.Equal([0, 2, 1, 1, 1], sfx);
+        }
+
+        Assert.Equal(headless, window);
+    }
+
     [Fact]
     public void TheBoardIsDrawnWhereTheSlotsAre()
     {

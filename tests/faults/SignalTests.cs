@@ -35,6 +35,9 @@ public sealed class SignalTests : IDisposable
         using var game = GameChild.Start("--headless", "--frames", "5184000", "--script", script, "--data-dir", data, "--dump", dump);
         Assert.True(game.WaitUntil(() => game.Output.Contains("Setx3Score", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), game.Output);
 
+        // The clear is logged on line 7; a signal handled at once could still land in line 8's two frames.
+        // The wait on line 9 lasts a day of game time (over a minute headless), so a moment's pause puts it there.
+        Thread.Sleep(300);
         game.Signal(signal);
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)) == 1, game.Output);

@@ -102,14 +102,15 @@ public sealed class WindowFaultTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Without_fontconfig_the_game_draws_its_text_in_the_fallback_font()
+    public void When_fontconfig_knows_no_font_the_game_draws_its_text_in_the_fallback_font()
     {
         GameProcess.RequireDisplay();
-        var emptyPath = Directory.CreateDirectory(In("bin")).FullName;
+        var noFonts = In("fonts.conf");
+        File.WriteAllText(noFonts, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
         var shot = In("shot.png");
 
         var (code, text) = GameChild.Run(
-            new Dictionary<string, string?> { ["PATH"] = emptyPath },
+            new Dictionary<string, string?> { ["FONTCONFIG_FILE"] = noFonts },
             "--script", Script("title.txt", ["scene Main", "frames 10"]), "--data-dir", In("data"), "--screenshot", shot);
 
         Assert.True(code == 0, text);

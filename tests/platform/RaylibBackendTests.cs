@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Concentra.Platform;
 using Concentra.Platform.RaylibBackend;
@@ -6,7 +5,7 @@ using Xunit;
 
 namespace Concentra.Tests.Platform;
 
-/// <summary>The window-free parts of the Raylib backend: letterbox, quad mapping, WAV bytes, charsets.</summary>
+/// <summary>The window-free parts of the Raylib backend: letterbox, quad mapping, PCM samples, font lookup.</summary>
 public sealed class RaylibBackendTests
 {
     private const float W = RaylibBackend.CanvasWidth;
@@ -120,50 +119,27 @@ public sealed class RaylibBackendTests
     }
 
     [Fact]
-    public void Wav_file_carries_a_mono_16_bit_header_and_the_clamped_samples()
+    public void Pcm_samples_are_scaled_rounded_and_clamped()
     {
         float[] samples = [0f, 0.5f, -0.5f, 1f, -1f, 2f, -3f];
-        var bytes = new byte[WaveData.WavSize(samples.Length)];
+        var pcm = new short[samples.Length];
 
-        WaveData.WriteWav(samples, 22050, bytes);
+        WaveData.ToPcm16(samples, pcm);
 
-        var span = bytes.AsSpan();
-        Assert.Equal("RIFF"u8.ToArray(), span[..4].ToArray());
-        Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(span[4..]));
-        Assert.Equal("WAVEfmt "u8.ToArray(), span[8..16].ToArray());
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(span[20..]));
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(span[22..]));
-        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(span[24..]));
-        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(span[28..]));
-        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(span[32..]));
-        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(span[34..]));
-        Assert.Equal("data"u8.ToArray(), span[36..40].ToArray());
-        Assert.Equal(samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(span[40..]));
-
-        var decoded = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            decoded[i] = BinaryPrimitives.ReadInt16LittleEndian(span[(WaveData.HeaderSize + (i * 2))..]);
-        }
-
-        Assert.Equal([0, 16384, -16384, 32767, -32767, 32767, -32768], decoded);
+        Assert.Equal([0, 16384, -16384, 32767, -32767, 32767, -32768], pcm);
     }
 
-    [Theory]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 'A', true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x7f, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0xD7, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2f3, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2f4, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2014, true)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2022, false)]
-    [InlineData("20-7e a0-2e9 2f3 2013-2014 2026 2713", 0x2713, true)]
-    [InlineData("20-7e\n a0-ff\n", 0xE9, true)]
-    [InlineData("", 'A', false)]
-    [InlineData("garbage zz-qq", 'A', false)]
-    public void Fontconfig_charset_answers_coverage(string charset, int codepoint, bool expected)
+    [Fact]
+    public void Fontconfig_names_the_game_font_and_what_it_covers()
     {
-        Assert.Equal(expected, FontLookup.CharsetContains(charset, codepoint));
+        // fonts-dejavu-core is one of the packages the game needs (scripts/test.sh installs it).
+        var found = FontLookup.Find(['A', '×', 0x10FFFD]);
+
+        Assert.NotNull(found);
+        var (path, covered) = found.Value;
+        Assert.True(File.Exists(path), path);
+        Assert.Contains("DejaVuSans-Bold", path, StringComparison.Ordinal);
+        Assert.Equal([true, true, false], covered);
     }
 
     private static Quad Rotated(Vector2 centre, float half, float radians)

@@ -114,6 +114,13 @@ public sealed class GameHost : IDisposable
         // A second copy is turned away before it opens a window; the window comes before anything
         // is created on disk, so a window that cannot open leaves nothing behind.
         var held = Directory.Exists(options.DataDir) ? LockDataFolder(options.DataDir) : null;
+
+        // While the window opens, a worker readies the store's parser, which comes next.
+        if (backend == null && !options.Headless)
+        {
+            _ = Task.Run(KeyValueStore.WarmUp);
+        }
+
         IBackend? made = null;
         try
         {

@@ -169,19 +169,80 @@ public readonly struct Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     public Vector2 Center => (A + C) * 0.5f;
 }
 
-/// <summary>A mono PCM clip made in memory; devices turn it into their own sound.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate)
+/// <summary>
+/// A mono clip: samples made in memory, or a stream read in order (a long track need not be held whole).
+/// Devices turn it into their own sound.
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
+    private readonly Func<ISampleSource>? open;
 
-    public float[] Samples { get; } = samples;
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        SampleCount = samples.Length;
+    }
 
-    public int SampleRate { get; } = sampleRate;
+    /// <summary>A streamed clip of <paramref name="sampleCount"/> samples; <paramref name="open"/> starts a new reader at its first sample.</summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<ISampleSource> open)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        Samples = [];
+        SampleRate = sampleRate;
+        SampleCount = sampleCount;
+        this.open = open;
+    }
 
-    public float Length => (float)Samples.Length / SampleRate;
+    public string Name { get; }
+
+    /// <summary>The samples of an in-memory clip; empty for a streamed one.</summary>
+    public float[] Samples { get; }
+
+    public int SampleCount { get; }
+
+    public int SampleRate { get; }
+
+    public bool IsStreamed => open != null;
+
+    public float Length => (float)SampleCount / SampleRate;
 
     /// <summary>Slot for the device's own handle of this clip.</summary>
     internal object? DeviceHandle { get; set; }
+
+    /// <summary>A reader positioned at the first sample; after the last it starts over from the first.</summary>
+    public ISampleSource OpenStream() => open?.Invoke() ?? new MemorySource(Samples);
+
+    private sealed class MemorySource(float[] samples) : ISampleSource
+    {
+        private int position;
+
+        public void Read(Span<float> destination)
+        {
+            if (samples.Length == 0)
+            {
+                destination.Clear();
+                return;
+            }
+
+            while (!destination.IsEmpty)
+            {
+                var n = Math.Min(destination.Length, samples.Length - position);
+                samples.AsSpan(position, n).CopyTo(destination);
+                destination = destination[n..];
+                position = (position + n) % samples.Length;
+            }
+        }
+    }
+}
+
+/// <summary>A clip's samples in order, for a device that streams them.</summary>
+public interface ISampleSource
+{
+    /// <summary>Fills <paramref name="destination"/> with the next samples, going on from the first after the last.</summary>
+    void Read(Span<float> destination);
 }
 
 public interface IAudioDevice

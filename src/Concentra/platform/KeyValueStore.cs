@@ -84,6 +84,12 @@ public sealed class KeyValueStore
 
     public static KeyValueStore InMemory() => new();
 
+    /// <summary>
+    /// Parses a small document that belongs to no file, so that the JSON code is loaded and compiled before
+    /// a store is read. A window calls it on a worker while it opens; it touches nothing on disk.
+    /// </summary>
+    internal static void WarmUp() => _ = new KeyValueStore().Parse("{ \"warm\": 1, \"up\": \"x\" }"u8.ToArray(), out _);
+
     public string? FilePath { get; }
 
     /// <summary>A value changed since the last write.</summary>

@@ -15,19 +15,44 @@ public static class SoundBank
     // gets a crisp front without the step that would click.
     private const double EffectAttack = 0.005;
 
+    private static Task<Sounds>? prepared;
+
+    /// <summary>
+    /// Starts making every sound on a worker thread, once per process: the clips are the same on every
+    /// run and never change, so every host shares them.
+    /// </summary>
+    public static Task<Sounds> Prepare()
+    {
+        if (Volatile.Read(ref prepared) is { } started)
+        {
+            return started;
+        }
+
+        var task = new Task<Sounds>(() => new Sounds(MakeEffects(), MakeMusic()));
+        if (Interlocked.CompareExchange(ref prepared, task, null) is { } other)
+        {
+            return other;
+        }
+
+        task.Start(TaskScheduler.Default);
+        return task;
+    }
+
     /// <summary>Index 0 "click", 1 "clear", 2 "place", 3 "return".</summary>
     public static AudioClip[] MakeEffects() => [MakeClick(), MakeClear(), MakePlace(), MakeReturn()];
 
     /// <summary>
-    /// A 24-second loop in C major: pad chords, a soft bass and an echoed arpeggio. It is rendered
-    /// into a circular buffer, so the last sample runs straight into the first.
+    /// A 24-second loop in C major: pad chords, a soft bass and an echoed arpeggio. It streams from its
+    /// notes (see <see cref="MusicTrack"/>); the last sample runs straight into the first.
     /// </summary>
-    public static AudioClip MakeMusic()
+    public static AudioClip MakeMusic() => MakeMusicTrack().ToClip("music");
+
+    internal static MusicTrack MakeMusicTrack()
     {
         const double bar = 3.0; // 80 bpm, 4/4
         const double eighth = bar / 8;
         const int bars = 8;
-        var samples = new float[(int)Math.Round(bars * bar * SampleRate)];
+        var length = (int)Math.Round(bars * bar * SampleRate);
         var loopEnd = bars * bar;
 
         var pad = Wavetable([1.0, 0.35, 0.12, 0.05, 0.02]);
@@ -54,7 +79,10 @@ public static class SoundBank
             [67, 71, 74, 79, -1, -1, -1, -1],
         ];
 
-        var arp = new float[samples.Length];
+        var notes = new List<MusicTrack.Note>();
+        MusicTrack.Note Note(float[] table, double at, double gate, double release, double hz, double attack, double decay, double amp, bool echoed = false) =>
+            MusicTrack.Note.Make(SampleRate, table, at, gate, release, hz, attack, decay, amp, echoed);
+
         for (var b = 0; b < bars; b++)
         {
             var start = b * bar;
@@ -68,32 +96,28 @@ public static class SoundBank
             foreach (var note in chords[b])
             {
                 var f = MidiToHz(note);
-                AddWavetableNote(samples, pad, start, padGate, padRelease, f * 0.9985, padAttack, 0, 0.05);
-                AddWavetableNote(samples, pad, start, padGate, padRelease, f * 1.0015, padAttack, 0, 0.05);
+                notes.Add(Note(pad, start, padGate, padRelease, f * 0.9985, padAttack, 0, 0.05));
+                notes.Add(Note(pad, start, padGate, padRelease, f * 1.0015, padAttack, 0, 0.05));
             }
 
             var bassRelease = last ? 0.8 : 0.4;
             var bassGate = last ? loopEnd - bassRelease - start - 0.1 : bar;
-            AddWavetableNote(samples, bass, start, bassGate, bassRelease, MidiToHz(roots[b]), 0.06, 2.5, 0.11);
+            notes.Add(Note(bass, start, bassGate, bassRelease, MidiToHz(roots[b]), 0.06, 2.5, 0.11));
 
             for (var i = 0; i < 8; i++)
             {
                 if (arpeggio[b][i] >= 0)
                 {
-                    AddWavetableNote(arp, pluck, start + (i * eighth), 0.85, 0.25, MidiToHz(arpeggio[b][i]), 0.006, 0.35, 0.09);
+                    notes.Add(Note(pluck, start + (i * eighth), 0.85, 0.25, MidiToHz(arpeggio[b][i]), 0.006, 0.35, 0.09, echoed: true));
                 }
             }
         }
 
         // One dotted-eighth echo gives the pluck some room without a reverb.
         var delay = (int)Math.Round(eighth * 1.5 * SampleRate);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] += arp[i] + (0.3f * arp[(i - delay + samples.Length) % samples.Length]);
-        }
-
-        Normalize(samples, 0.3f);
-        return new AudioClip("music", samples, SampleRate);
+        var track = new MusicTrack(SampleRate, length, [.. notes], delay, 0.3f);
+        track.Normalize(0.3f);
+        return track;
     }
 
     /// <summary>16-bit PCM mono RIFF/WAVE, little-endian, samples clamped to ±1.</summary>
@@ -128,6 +152,9 @@ public static class SoundBank
 
         return wav;
     }
+
+    /// <summary>Every sound of the game: the effects by index and the music loop.</summary>
+    public sealed record Sounds(AudioClip[] Effects, AudioClip Music);
 
     // A soft wooden tick: a short mid tone with a quicker bright edge and a little body under it.
     private static AudioClip MakeClick()
@@ -217,66 +244,6 @@ public static class SoundBank
             s[i] += (float)(a * level * Math.Sin(phase));
             phase += 2 * Math.PI * (f1 + spread) / SampleRate;
             spread *= bend;
-            level *= fall;
-        }
-    }
-
-    /// <summary>
-    /// One note from a single-cycle table: sine-squared attack, exponential decay (0 = hold), held for
-    /// <paramref name="gate"/> seconds, then a sine-squared release. Written modulo the buffer length.
-    /// </summary>
-    private static void AddWavetableNote(float[] s, float[] table, double at, double gate, double release, double hz, double attack, double decay, double amp)
-    {
-        var start = (int)Math.Round(at * SampleRate);
-        var gateSamples = (int)Math.Round(gate * SampleRate);
-        var total = gateSamples + (int)Math.Round(release * SampleRate);
-        var attackSamples = Math.Max(1, attack * SampleRate);
-        var releaseSamples = total - gateSamples;
-        var fall = decay > 0 ? Math.Exp(-1.0 / (decay * SampleRate)) : 1.0;
-        var step = hz * table.Length / SampleRate;
-        var mask = table.Length - 1;
-        var phase = 0.0;
-        var level = amp;
-
-        // Sine and cosine ramps by the two-term recurrence x[n+1] = 2cos(w)x[n] - x[n-1]: one
-        // multiply a sample instead of a trig call, which is most of the music's cost.
-        var up = 0.5 * Math.PI / attackSamples;
-        var upK = 2 * Math.Cos(up);
-        var (upPrev, upCur) = (-Math.Sin(up), 0.0);
-        var down = 0.5 * Math.PI / releaseSamples;
-        var downK = 2 * Math.Cos(down);
-        var (downPrev, downCur) = (Math.Cos(down), 1.0);
-        var index = start % s.Length;
-        for (var n = 0; n < total; n++)
-        {
-            var env = level;
-            if (n < attackSamples)
-            {
-                env *= upCur * upCur;
-                (upPrev, upCur) = (upCur, (upK * upCur) - upPrev);
-            }
-
-            if (n >= gateSamples)
-            {
-                env *= downCur * downCur;
-                (downPrev, downCur) = (downCur, (downK * downCur) - downPrev);
-            }
-
-            var k = (int)phase;
-            var frac = phase - k;
-            var v = table[k] + ((table[(k + 1) & mask] - table[k]) * frac);
-            s[index] += (float)(env * v);
-            if (++index == s.Length)
-            {
-                index = 0;
-            }
-
-            phase += step;
-            if (phase >= table.Length)
-            {
-                phase -= table.Length;
-            }
-
             level *= fall;
         }
     }

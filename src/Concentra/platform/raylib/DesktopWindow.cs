@@ -117,7 +117,7 @@ internal sealed class DesktopWindow
     /// frames leaves no trace in the key state, only in this queue): the fullscreen keys, which it takes
     /// out of the list (the new length is returned), and noticing a move or resize to remember.
     /// </summary>
-    public int Update(Span<KeyboardKey> pressedKeys)
+    public int Update(Span<int> pressedKeys)
     {
         var (count, toggle) = TakeFullscreenKeys(pressedKeys);
         if (toggle)
@@ -167,25 +167,32 @@ internal sealed class DesktopWindow
     /// keys out of the list so the game never sees them (Alt+Enter must not also press a button).
     /// Returns the new length of the list, and whether fullscreen was asked for.
     /// </summary>
-    private static (int Count, bool Asked) TakeFullscreenKeys(Span<KeyboardKey> pressedKeys)
+    private static (int Count, bool Asked) TakeFullscreenKeys(Span<int> pressedKeys)
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var altBefore = false;
         var asked = false;
         var kept = 0;
-        foreach (var key in pressedKeys)
+        foreach (var code in pressedKeys)
         {
+            var key = (KeyboardKey)(code & RaylibBackend.KeyCodeMask);
+            var alt = altBefore || (code & RaylibBackend.WithAlt) != 0;
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
             {
-                alt = true;
+                altBefore = true;
             }
 
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
-                asked = !asked;
+                // Holding the key down switches once.
+                if ((code & RaylibBackend.KeyRepeat) == 0)
+                {
+                    asked = !asked;
+                }
+
                 continue;
             }
 
-            pressedKeys[kept++] = key;
+            pressedKeys[kept++] = code;
         }
 
         return (kept, asked);

@@ -1,73 +1,77 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Concentra.Platform.RaylibBackend;
 
 /// <summary>
-/// Voices over raylib sounds and music streams. One-shot clips become <see cref="Sound"/>s (an alias
-/// per extra voice, so two voices never cut each other off); looping clips stream from an in-memory WAV.
-/// Without an output device everything is a no-op.
+/// Voices over raylib sounds and audio streams. One-shot clips become <see cref="Sound"/>s (an alias
+/// per extra voice, so two voices never cut each other off); looping clips stream, refilled each frame
+/// from the clip's reader. The device opens after the first frame, off the window's way to its first
+/// picture, or at once when a voice is used before that. Without an output device everything is a no-op.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
+    /// <summary>Frames per half of a stream's double buffer: about 93 ms at 44.1 kHz, so a slow frame does not starve it.</summary>
+    private const int StreamBlock = 4096;
+
     private readonly List<ClipHandle> handles = [];
+    private readonly Action<string> log;
+    private readonly float[] streamSamples = new float[StreamBlock];
+    private readonly short[] streamPcm = new short[StreamBlock];
     private Voice[] voices = new Voice[4];
+    private bool pending;
     private bool ready;
+    private int updates;
 
     public RaylibAudio(bool enabled, Action<string> log)
     {
-        if (!enabled)
-        {
-            return;
-        }
-
-        // The device search's own complaints are noise next to the one line below.
-        AlsaErrors.Silence();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ready = Raylib.IsAudioDeviceReady();
-        if (!ready)
-        {
-            log("Audio: no output device; running silent");
-        }
+        this.log = log;
+        pending = enabled;
     }
 
-    public bool IsReady => ready;
+    public bool IsReady
+    {
+        get
+        {
+            Open();
+            return ready;
+        }
+    }
 
     public void Play(int voice, AudioClip clip, bool loop, float volume)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(voice);
         ArgumentNullException.ThrowIfNull(clip);
+        Open();
         if (!ready)
         {
             return;
         }
 
         Stop(voice);
-        if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
+        if (clip.SampleCount == 0 || clip.SampleRate <= 0)
         {
             return;
         }
 
-        var handle = HandleOf(clip);
         ref var v = ref VoiceAt(voice);
         v.Volume = MathF.Max(volume, 0f);
         if (loop)
         {
-            if (handle.MusicFor(voice) is not { } music)
+            if (!StreamFor(ref v, clip.SampleRate))
             {
                 return;
             }
 
-            Raylib.SetMusicVolume(music, v.Volume);
-            Raylib.PlayMusicStream(music);
-            v.Kind = VoiceKind.Music;
-            v.Music = music;
+            // Filled from the next update on, as raylib's own music streams are: a voice muted in the
+            // frame after it started (the sound switched off) never sounds.
+            v.Reader = clip.OpenStream();
+            Raylib.SetAudioStreamVolume(v.Stream, v.Volume);
+            Raylib.PlayAudioStream(v.Stream);
+            v.Kind = VoiceKind.Stream;
         }
         else
         {
-            var sound = handle.SoundFor(voice);
+            var sound = HandleOf(clip).SoundFor(voice);
             Raylib.SetSoundVolume(sound, v.Volume);
             Raylib.PlaySound(sound);
             v.Kind = VoiceKind.Sound;
@@ -88,8 +92,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             case VoiceKind.Sound:
                 Raylib.StopSound(v.Sound);
                 break;
-            case VoiceKind.Music:
-                Raylib.StopMusicStream(v.Music);
+            case VoiceKind.Stream:
+                Raylib.StopAudioStream(v.Stream);
+                v.Reader = null;
                 break;
             case VoiceKind.Idle:
             default:
@@ -114,8 +119,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             case VoiceKind.Sound:
                 Raylib.SetSoundVolume(v.Sound, v.Volume);
                 break;
-            case VoiceKind.Music:
-                Raylib.SetMusicVolume(v.Music, v.Volume);
+            case VoiceKind.Stream:
+                Raylib.SetAudioStreamVolume(v.Stream, v.Volume);
                 break;
             case VoiceKind.Idle:
             default:
@@ -134,13 +139,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         return v.Kind switch
         {
             VoiceKind.Sound => Raylib.IsSoundPlaying(v.Sound),
-            VoiceKind.Music => Raylib.IsMusicStreamPlaying(v.Music),
+            VoiceKind.Stream => Raylib.IsAudioStreamPlaying(v.Stream),
             _ => false,
         };
     }
 
     public void Update()
     {
+        // The first frame's update comes before its drawing; the device can wait until that is shown.
+        if (pending && ++updates > 1)
+        {
+            Open();
+        }
+
         if (!ready)
         {
             return;
@@ -148,15 +159,16 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
         for (var i = 0; i < voices.Length; i++)
         {
-            if (voices[i].Kind == VoiceKind.Music)
+            if (voices[i].Kind == VoiceKind.Stream)
             {
-                Raylib.UpdateMusicStream(voices[i].Music);
+                Refill(ref voices[i]);
             }
         }
     }
 
     public void Dispose()
     {
+        pending = false;
         if (!ready)
         {
             return;
@@ -165,6 +177,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         for (var i = 0; i < voices.Length; i++)
         {
             Stop(i);
+            if (voices[i].HasStream)
+            {
+                Raylib.UnloadAudioStream(voices[i].Stream);
+                voices[i].HasStream = false;
+            }
         }
 
         foreach (var handle in handles)
@@ -175,6 +192,74 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         handles.Clear();
         Raylib.CloseAudioDevice();
         ready = false;
+    }
+
+    private void Open()
+    {
+        if (!pending)
+        {
+            return;
+        }
+
+        pending = false;
+
+        // The device search's own complaints are noise next to the one line below.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
+        {
+            log("Audio: no output device; running silent");
+        }
+    }
+
+    /// <summary>Gives the voice a 16-bit mono stream at <paramref name="sampleRate"/>, keeping the one it has when it fits.</summary>
+    private static bool StreamFor(ref Voice v, int sampleRate)
+    {
+        if (v.HasStream && v.Stream.SampleRate == (uint)sampleRate)
+        {
+            return true;
+        }
+
+        if (v.HasStream)
+        {
+            Raylib.UnloadAudioStream(v.Stream);
+            v.HasStream = false;
+        }
+
+        // The halves must hold exactly what each refill writes; raylib pads a short write with silence.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBlock);
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            return false;
+        }
+
+        v.Stream = stream;
+        v.HasStream = true;
+        return true;
+    }
+
+    /// <summary>Writes the reader's next samples into every half of the stream that has been played.</summary>
+    private void Refill(ref Voice v)
+    {
+        if (v.Reader is not { } reader)
+        {
+            return;
+        }
+
+        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        {
+            reader.Read(streamSamples);
+            WaveData.ToPcm16(streamSamples, streamPcm);
+            fixed (short* pcm = streamPcm)
+            {
+                Raylib.UpdateAudioStream(v.Stream, pcm, StreamBlock);
+            }
+        }
     }
 
     private ref Voice VoiceAt(int voice)
@@ -204,25 +289,24 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         Idle,
         Sound,
-        Music,
+        Stream,
     }
 
     private struct Voice
     {
         public VoiceKind Kind;
         public Sound Sound;
-        public Music Music;
+        public AudioStream Stream;
+        public bool HasStream;
+        public ISampleSource? Reader;
         public float Volume;
     }
 
     private sealed class ClipHandle(RaylibAudio owner, AudioClip clip)
     {
         private readonly Dictionary<int, Sound> sounds = [];
-        private readonly Dictionary<int, Music> musics = [];
         private Sound baseSound;
         private int baseVoice = -1;
-        private byte* wav;
-        private int wavSize;
 
         public RaylibAudio Owner { get; } = owner;
 
@@ -230,8 +314,15 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         {
             if (baseVoice < 0)
             {
-                var pcm = new short[clip.Samples.Length];
-                WaveData.ToPcm16(clip.Samples, pcm);
+                var samples = clip.Samples;
+                if (clip.IsStreamed)
+                {
+                    samples = new float[clip.SampleCount];
+                    clip.OpenStream().Read(samples);
+                }
+
+                var pcm = new short[samples.Length];
+                WaveData.ToPcm16(samples, pcm);
                 fixed (short* data = pcm)
                 {
                     // raylib copies the samples, so the pinned managed buffer only has to outlive this call.
@@ -263,43 +354,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             return alias;
         }
 
-        public Music? MusicFor(int voice)
-        {
-            if (musics.TryGetValue(voice, out var music))
-            {
-                return music;
-            }
-
-            if (wav == null)
-            {
-                wavSize = WaveData.WavSize(clip.Samples.Length);
-                wav = (byte*)NativeMemory.Alloc((nuint)wavSize);
-                WaveData.WriteWav(clip.Samples, clip.SampleRate, new Span<byte>(wav, wavSize));
-            }
-
-            // The stream decodes from this buffer for as long as it lives; it is freed in Unload.
-            fixed (byte* type = ".wav"u8)
-            {
-                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav, wavSize);
-            }
-
-            if (!Raylib.IsMusicValid(music))
-            {
-                return null;
-            }
-
-            music.Looping = true;
-            musics[voice] = music;
-            return music;
-        }
-
         public void Unload()
         {
-            foreach (var music in musics.Values)
-            {
-                Raylib.UnloadMusicStream(music);
-            }
-
             foreach (var alias in sounds.Values)
             {
                 Raylib.UnloadSoundAlias(alias);
@@ -310,13 +366,6 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
                 Raylib.UnloadSound(baseSound);
             }
 
-            if (wav != null)
-            {
-                NativeMemory.Free(wav);
-                wav = null;
-            }
-
-            musics.Clear();
             sounds.Clear();
             baseVoice = -1;
             if (clip.DeviceHandle == this)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Concentra.Platform.RaylibBackend;
@@ -32,6 +31,15 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Marks a key in <see cref="KeysPressed"/> that came from holding it down, not from a new press.</summary>
     internal const int KeyRepeat = 1 << 16;
+
+    /// <summary>
+    /// Modifiers held when the key was polled: by the frame that reads the key they may be up again
+    /// (a quick Alt+Enter, Shift+Tab), so their state at the frame's start would lose the shortcut.
+    /// </summary>
+    internal const int WithAlt = 1 << 17;
+    internal const int WithCtrl = 1 << 18;
+    internal const int WithShift = 1 << 19;
+    internal const int KeyCodeMask = 0xFFFF;
 
     // Held down, these repeat as they do in desktop lists; the others count once per press.
     private static readonly KeyboardKey[] RepeatingKeys =
@@ -72,12 +80,16 @@ public sealed class RaylibBackend : IBackend
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+        // The glyphs need no window: they render on a worker while it opens.
+        var atlas = FontAtlas.Start();
+
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
         asked?.Dispose();
         if (!Raylib.IsWindowReady())
         {
+            atlas.Discard();
             throw new InvalidOperationException("no window: the display refused to open one; --headless runs without a window");
         }
 
@@ -87,7 +99,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            graphics = new RaylibGraphics(log, Poll);
+            graphics = new RaylibGraphics(log, atlas, Poll);
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
             if (rawButtons != null && rawButtons.Watch())
@@ -103,6 +115,7 @@ public sealed class RaylibBackend : IBackend
         }
         catch
         {
+            atlas.Discard();
             Raylib.CloseWindow();
             throw;
         }
@@ -200,7 +213,7 @@ public sealed class RaylibBackend : IBackend
         keysWaitingCount = 0;
 
         // F11 and Alt+Enter belong to the window: taken out before the game sees the keys.
-        keysOfFrameCount = window.Update(MemoryMarshal.Cast<int, KeyboardKey>(keysOfFrame.AsSpan(0, keysOfFrameCount)));
+        keysOfFrameCount = window.Update(keysOfFrame.AsSpan(0, keysOfFrameCount));
         ReadKeys(input);
     }
 
@@ -211,20 +224,17 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     private void ReadKeys(DeviceInput input)
     {
-        var shortcut = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
-            || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (shortcut)
-        {
-            return;
-        }
-
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var code in KeysPressed)
         {
-            var key = (KeyboardKey)(code & ~KeyRepeat);
+            if ((code & (WithAlt | WithCtrl)) != 0)
+            {
+                continue;
+            }
+
+            var key = (KeyboardKey)(code & KeyCodeMask);
             if ((code & KeyRepeat) == 0 || Array.IndexOf(RepeatingKeys, key) >= 0)
             {
-                input.AddKey(GameKey(key, shift));
+                input.AddKey(GameKey(key, (code & WithShift) != 0));
             }
         }
     }
@@ -364,9 +374,10 @@ public sealed class RaylibBackend : IBackend
             }
         }
 
+        var modifiers = HeldModifiers();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            QueueKey(key);
+            QueueKey(key | modifiers);
             if (keysHeldCount < keysHeld.Length && !keysHeld.AsSpan(0, keysHeldCount).Contains(key))
             {
                 keysHeld[keysHeldCount++] = key;
@@ -383,9 +394,30 @@ public sealed class RaylibBackend : IBackend
             }
             else if (Raylib.IsKeyPressedRepeat((KeyboardKey)key))
             {
-                QueueKey(key | KeyRepeat);
+                QueueKey(key | KeyRepeat | modifiers);
             }
         }
+    }
+
+    private static int HeldModifiers()
+    {
+        var held = 0;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+        {
+            held |= WithAlt;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            held |= WithCtrl;
+        }
+
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            held |= WithShift;
+        }
+
+        return held;
     }
 
     private void QueueKey(int key)

@@ -89,14 +89,19 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool mustSwap = true;
     private long resizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public RaylibGraphics(Action<string> log, Action poll)
+    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll)
     {
         this.log = log;
         this.poll = poll;
-        target = Raylib.LoadRenderTexture(RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+
+        // At the window's size from the start: a canvas-sized texture made only to be replaced in the
+        // first frame would cost a full-canvas clear and its memory.
+        var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        var (w, h) = box.IsEmpty ? (RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight) : RenderSize(MathF.Min(box.Scale, 1f));
+        target = CanvasTexture.Load(w, h);
         if (target.Id == 0)
         {
-            throw new InvalidOperationException("Could not create the 1080x1920 canvas render texture.");
+            throw new InvalidOperationException($"Could not create the {w}x{h} canvas render texture.");
         }
 
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
@@ -107,7 +112,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             throw new InvalidOperationException("The canvas shader did not compile (OpenGL 3.3 is required).");
         }
 
-        textRenderer = new TextRenderer(log);
+        textRenderer = new TextRenderer(log, atlas);
         var sdfLocation = Raylib.GetShaderLocation(shapeShader, "sdfText");
         Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
         subBuffer = SubBufferPresent.Open();
@@ -680,7 +685,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 return;
             }
 
-            var made = Raylib.LoadRenderTexture(size.W, size.H);
+            var made = CanvasTexture.Load(size.W, size.H);
             if (made.Id == 0 || made.Texture.Id == 0)
             {
                 // Keep drawing into the old texture; the window pass scales it.

@@ -10,14 +10,11 @@ namespace Concentra.Platform.RaylibBackend;
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
-    public const int SdfBaseSize = 64;
+    public const int SdfBaseSize = FontAtlas.BaseSize;
 
-    private const int AtlasPadding = 4;
     private const int RotateEveryFrames = 600;
     private const int MaxCachedLayouts = 2048;
     private const int RlQuads = 0x0007;
-
-    private static readonly int[] ExtraCodepoints = ['×', '•', '–', '…', '✓'];
 
     private readonly Dictionary<int, int> glyphOf = [];
     private readonly GlyphQuad[] glyphs;
@@ -29,9 +26,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     private Font font;
     private bool ownsFont;
 
-    public TextRenderer(Action<string> log)
+    /// <param name="atlas">The glyphs, rendered meanwhile on a worker thread; uploaded here.</param>
+    public TextRenderer(Action<string> log, FontAtlas atlas)
     {
-        var loaded = TryLoadSdf(out var reason);
+        var loaded = atlas.Upload(out var reason);
         if (loaded is { } sdf)
         {
             font = sdf;
@@ -196,96 +194,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
 
         font = default;
-    }
-
-    private static Font? TryLoadSdf(out string reason)
-    {
-        if (FontLookup.Find() is not { } found)
-        {
-            reason = $"fontconfig found no file for '{FontLookup.Pattern}'";
-            return null;
-        }
-
-        var (path, charset) = found;
-
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (IOException e)
-        {
-            reason = $"cannot read {path} ({e.Message})";
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            reason = $"cannot read {path} ({e.Message})";
-            return null;
-        }
-
-        // raylib renders the .notdef box for codepoints a font lacks; ask only for what it has.
-        var codepoints = new List<int>(95 + ExtraCodepoints.Length);
-        for (var c = 32; c <= 126; c++)
-        {
-            codepoints.Add(c);
-        }
-
-        foreach (var c in ExtraCodepoints)
-        {
-            if (FontLookup.CharsetContains(charset, c))
-            {
-                codepoints.Add(c);
-            }
-        }
-
-        var count = codepoints.Count;
-        var codes = codepoints.ToArray();
-        GlyphInfo* glyphInfos;
-        fixed (byte* bytes = data)
-        fixed (int* cps = codes)
-        {
-            glyphInfos = Raylib.LoadFontData(bytes, data.Length, SdfBaseSize, cps, count, FontType.Sdf);
-        }
-
-        if (glyphInfos == null)
-        {
-            reason = $"raylib could not read {path}";
-            return null;
-        }
-
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphInfos, &recs, count, SdfBaseSize, AtlasPadding, 0);
-        var texture = atlas.Data != null ? Raylib.LoadTextureFromImage(atlas) : default;
-        Raylib.UnloadImage(atlas);
-        if (texture.Id == 0 || recs == null)
-        {
-            Raylib.UnloadFontData(glyphInfos, count);
-            if (recs != null)
-            {
-                Raylib.MemFree(recs);
-            }
-
-            if (texture.Id != 0)
-            {
-                Raylib.UnloadTexture(texture);
-            }
-
-            reason = $"could not build a glyph atlas from {path}";
-            return null;
-        }
-
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        reason = "";
-        return new Font
-        {
-            BaseSize = SdfBaseSize,
-            GlyphCount = count,
-            GlyphPadding = AtlasPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphInfos,
-        };
     }
 
     private static float LineLeft(float anchorX, float width, TextAlign align) => align switch
