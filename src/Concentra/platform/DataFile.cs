@@ -123,6 +123,28 @@ public static partial class DataFile
     }
 
     /// <summary>
+    /// <see cref="WriteAtomic"/> for a file saved again and again: a failure is logged once, as
+    /// "<paramref name="label"/>: could not write …", until a write works again. Returns whether it was written.
+    /// </summary>
+    public static bool Save(string path, Action<Stream> write, ref bool failedBefore, Action<string> log, string label)
+    {
+        var error = WriteAtomic(path, write);
+        if (error == null)
+        {
+            failedBefore = false;
+            return true;
+        }
+
+        if (!failedBefore)
+        {
+            failedBefore = true;
+            log($"{label}: could not write {path} ({error})");
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Moves (or copies) a damaged file to a timestamped name that no earlier copy uses. A file whose
     /// bytes are already kept gets no second copy: the earlier copy's path is returned (and, when
     /// moving, the file itself is removed). At most <see cref="KeptCopies"/> copies stay: the first one

@@ -84,18 +84,7 @@ public sealed class Preferences
             return;
         }
 
-        var error = DataFile.WriteAtomic(FilePath, WriteJson);
-        if (error == null)
-        {
-            writeFailed = false;
-            return;
-        }
-
-        if (!writeFailed)
-        {
-            writeFailed = true;
-            log($"Preferences: could not write {FilePath} ({error})");
-        }
+        _ = DataFile.Save(FilePath, WriteJson, ref writeFailed, log, "Preferences");
     }
 
     private void WriteJson(Stream stream)

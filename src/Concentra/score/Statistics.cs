@@ -165,18 +165,7 @@ public sealed class Statistics
             return;
         }
 
-        var error = DataFile.WriteAtomic(FilePath, WriteJson);
-        if (error == null)
-        {
-            writeFailed = false;
-            return;
-        }
-
-        if (!writeFailed)
-        {
-            writeFailed = true;
-            log($"Statistics: could not write {FilePath} ({error})");
-        }
+        _ = DataFile.Save(FilePath, WriteJson, ref writeFailed, log, "Statistics");
     }
 
     private static int Index(GameMode mode) => (int)mode;
