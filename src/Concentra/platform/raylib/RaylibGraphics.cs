@@ -43,6 +43,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private static readonly RlColor BarColor = new(10, 10, 14, 255);
 
+    private enum Program
+    {
+        Glyph,
+        Ring,
+        Sweep,
+        Box,
+    }
+
     private readonly Action<string> log;
     private readonly Action poll;
     private readonly TextRenderer textRenderer;
@@ -62,7 +70,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private float fringe = FringePixels;
     private TextureFilter targetFilter = TextureFilter.Bilinear;
     private (int W, int H) failedSize;
-    private Shader shapeShader;
+    // One program per kind of primitive, indexed by Program.
+    private readonly Shader[] programs = new Shader[4];
+    private Program current;
     private Shader blitShader;
     private bool frameOpen;
     private bool frameDrawn;
@@ -105,16 +115,22 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        shapeShader = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        programs[(int)Program.Glyph] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.GlyphFragment);
+        programs[(int)Program.Ring] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.RingFragment);
+        programs[(int)Program.Sweep] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.SweepFragment);
+        programs[(int)Program.Box] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.BoxFragment);
         blitShader = LoadFragmentShader(Shaders.BlitFragment);
-        if (!Raylib.IsShaderValid(shapeShader) || shapeShader.Id == Rlgl.GetShaderIdDefault())
+        foreach (var program in programs)
         {
-            throw new InvalidOperationException("The canvas shader did not compile (OpenGL 3.3 is required).");
+            if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
+            {
+                throw new InvalidOperationException("The canvas shaders did not compile (OpenGL 3.3 is required).");
+            }
         }
 
         textRenderer = new TextRenderer(log, atlas);
-        var sdfLocation = Raylib.GetShaderLocation(shapeShader, "sdfText");
-        Raylib.SetShaderValue(shapeShader, sdfLocation, textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
+        var glyphs = programs[(int)Program.Glyph];
+        Raylib.SetShaderValue(glyphs, Raylib.GetShaderLocation(glyphs, "sdfText"), textRenderer.IsSdf ? 1 : 0, ShaderUniformDataType.Int);
         subBuffer = SubBufferPresent.Open();
         log(subBuffer != null
             ? "Graphics: changed parts are presented through GLX_MESA_copy_sub_buffer"
@@ -356,10 +372,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     {
         check?.Dispose();
         textRenderer.Dispose();
-        Raylib.UnloadShader(shapeShader);
+        for (var i = 0; i < programs.Length; i++)
+        {
+            Raylib.UnloadShader(programs[i]);
+            programs[i] = default;
+        }
+
         Raylib.UnloadShader(blitShader);
         Raylib.UnloadRenderTexture(target);
-        shapeShader = default;
         blitShader = default;
         target = default;
     }
@@ -374,7 +394,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, into.Texture.Width / targetScale, into.Texture.Height / targetScale, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Raylib.BeginShaderMode(shapeShader);
+        current = Program.Glyph;
+        Raylib.BeginShaderMode(programs[(int)current]);
 
         // Alpha accumulates as coverage (one, one-minus-src-alpha) so the canvas stays opaque where the
         // clear colour was, and the window pass does not show the bars through anti-aliased edges.
@@ -571,6 +592,19 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private void Emit(in DrawCommand c)
     {
+        var program = c.Kind switch
+        {
+            DrawKind.Ring => c.P1 < 1f ? Program.Sweep : Program.Ring,
+            DrawKind.Text => Program.Glyph,
+            _ => Program.Box,
+        };
+        if (program != current)
+        {
+            // Flushes what the last program has batched.
+            current = program;
+            Raylib.BeginShaderMode(programs[(int)program]);
+        }
+
         switch (c.Kind)
         {
             case DrawKind.Ring:
