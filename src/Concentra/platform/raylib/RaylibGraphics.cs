@@ -30,6 +30,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
     private const int GlColorBufferBit = 0x4000;
+    private const int GlBgra = 0x80E1;
+    private const int GlUnsignedByte = 0x1401;
+
+    // Canvas rows read and put into the window at a time.
+    private const int StripRows = 32;
 
     // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
     private const float FringePixels = 1.5f;
@@ -93,6 +98,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool backValid;
     private (int W, int H) backWindow;
     private bool reshowPending;
+
+    // StripRows rows of the canvas's full width, BGRA, on their way into the window.
+    private byte* strip;
 
     // The GL sizes its back buffer to the window only after a swap: from a new size until the size has
     // held for a while, frames are swapped whole, and only after such a swap are copies safe again.
@@ -158,6 +166,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     public void WatchedThrough(RawButtons window)
     {
         hearsExposures = true;
+        subBuffer?.PutInto(window.Window);
         check?.WatchScreen(window);
     }
 
@@ -380,6 +389,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         Raylib.UnloadShader(blitShader);
         Raylib.UnloadRenderTexture(target);
+        System.Runtime.InteropServices.NativeMemory.Free(strip);
+        strip = null;
         blitShader = default;
         target = default;
     }
@@ -466,6 +477,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     // are: corners, not sizes, despite their names.
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
+    private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
 
     private static Shader LoadFragmentShader(string fragment)
     {
@@ -806,6 +820,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             return;
         }
 
+        if (subBuffer.CanPut && oneForOne && !region.IsFull && !reshow)
+        {
+            PutRegion(region, (int)box.Offset.X, (int)box.Offset.Y);
+            return;
+        }
+
         if (!backValid || region.IsFull || !oneForOne)
         {
             DrawWindow(rw, rh, box, ratio, oneForOne, x, y);
@@ -845,6 +865,51 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             }
         }
 
+        Copied();
+    }
+
+    /// <summary>
+    /// Reads the damaged rectangles out of the canvas and puts them into the window (the canvas's
+    /// top-left at (left, top), X's rows), a strip at a time. The back buffer no longer holds the
+    /// picture after that: showing the window again draws it whole.
+    /// </summary>
+    private void PutRegion(DamageRegion region, int left, int top)
+    {
+        if (strip == null)
+        {
+            strip = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(RaylibBackend.CanvasWidth * StripRows * 4));
+        }
+
+        backValid = false;
+        var h = target.Texture.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+        var row = stackalloc byte[RaylibBackend.CanvasWidth * 4];
+        subBuffer!.Begin();
+        for (var r = 0; r < region.Count; r++)
+        {
+            var rect = region[r];
+            var w = rect.Width;
+            for (var y0 = rect.Y0; y0 < rect.Y1; y0 += StripRows)
+            {
+                var rows = Math.Min(StripRows, rect.Y1 - y0);
+
+                // GL hands the rows over from the bottom; the window takes them from the top.
+                ReadPixels(rect.X0, h - y0 - rows, w, rows, GlBgra, GlUnsignedByte, strip);
+                for (int a = 0, b = rows - 1; a < b; a++, b--)
+                {
+                    var ra = strip + (a * w * 4);
+                    var rb = strip + (b * w * 4);
+                    Buffer.MemoryCopy(ra, row, w * 4, w * 4);
+                    Buffer.MemoryCopy(rb, ra, w * 4, w * 4);
+                    Buffer.MemoryCopy(row, rb, w * 4, w * 4);
+                }
+
+                subBuffer.Put(strip, w, rows, left + rect.X0, top + y0);
+            }
+        }
+
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Copied();
     }
 

@@ -4,10 +4,12 @@ namespace Concentra.Platform.RaylibBackend;
 
 /// <summary>
 /// Puts parts of the back buffer on the screen without a swap, through GLX_MESA_copy_sub_buffer. The
-/// back buffer is then never swapped, so it keeps the whole picture from frame to frame: a frame draws
-/// into it only what changed and copies only that, and a window the system uncovered is shown again
-/// from it without drawing anything. Null where the running GL offers no such copy (Wayland, other
-/// systems, other drivers); the window then swaps whole pictures.
+/// back buffer is then never swapped, so it keeps the whole picture from frame to frame: a window the
+/// system uncovered is shown again from it without drawing anything. Where the window's pixels are
+/// plain 32-bit BGRX, pixels read from the canvas can also go into the window directly (an
+/// XPutImage, as the software GL's own copy does it), which spares the software renderer a pass that
+/// only copies the canvas into the back buffer. Null where the running GL offers no such copy
+/// (Wayland, other systems, other drivers); the window then swaps whole pictures.
 /// </summary>
 internal sealed unsafe partial class SubBufferPresent
 {
@@ -23,11 +25,29 @@ internal sealed unsafe partial class SubBufferPresent
     private readonly nint drawable;
     private readonly delegate* unmanaged<nint, nint, int, int, int, int, void> copy;
 
+    // For pixels put straight into the X window (not the GLX drawable); 0 until it is known and plain BGRX.
+    private nint gc;
+    private nint window;
+    private int depth;
+
     private SubBufferPresent(nint display, nint drawable, delegate* unmanaged<nint, nint, int, int, int, int, void> copy)
     {
         this.display = display;
         this.drawable = drawable;
         this.copy = copy;
+    }
+
+    /// <summary>True when <see cref="Put"/> can show BGRA pixels (blue first in memory) in the window.</summary>
+    public bool CanPut => gc != 0;
+
+    /// <summary>Lets <see cref="Put"/> draw into <paramref name="x11Window"/>, the window of this GL context, when its pixels are plain BGRX.</summary>
+    public void PutInto(nuint x11Window)
+    {
+        if (gc == 0 && x11Window != 0 && IsBgrx(display, (nint)x11Window, out depth))
+        {
+            window = (nint)x11Window;
+            gc = XCreateGC(display, window, 0, 0);
+        }
     }
 
     /// <summary>For the window's context, current on this thread; null when the copy is not offered.</summary>
@@ -99,6 +119,83 @@ internal sealed unsafe partial class SubBufferPresent
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="width"/> x <paramref name="height"/> BGRA pixels, rows from the top, at
+    /// (x, y) of the window (X's rows, from the top); the alpha byte is ignored. Only within Begin/End.
+    /// </summary>
+    public void Put(byte* pixels, int width, int height, int x, int y)
+    {
+        var image = new XImage
+        {
+            Width = width,
+            Height = height,
+            Format = ZPixmap,
+            Data = pixels,
+            ByteOrder = LsbFirst,
+            BitmapUnit = 32,
+            BitmapBitOrder = LsbFirst,
+            BitmapPad = 32,
+            Depth = depth,
+            BytesPerLine = width * 4,
+            BitsPerPixel = 32,
+            RedMask = 0xff0000,
+            GreenMask = 0xff00,
+            BlueMask = 0xff,
+        };
+        if (width > 0 && height > 0 && XInitImage(&image) != 0)
+        {
+            XPutImage(display, window, gc, &image, 0, 0, x, y, (uint)width, (uint)height);
+        }
+    }
+
+    /// <summary>The window is 24 or 32 bits deep, red, green, blue from the high byte down, 32 bits a pixel, least significant byte first.</summary>
+    private static bool IsBgrx(nint display, nint window, out int depth)
+    {
+        depth = 0;
+        var attributes = stackalloc byte[WindowAttributesSize];
+        failed = false;
+        var previous = XSetErrorHandler(&OnError);
+        var got = XGetWindowAttributes(display, window, attributes);
+        XSync(display, 0);
+        XSetErrorHandler(previous);
+        if (got == 0 || failed)
+        {
+            return false;
+        }
+
+        depth = *(int*)(attributes + 20);
+        var visual = *(nint*)(attributes + 24);
+        if ((depth != 24 && depth != 32) || visual == 0 || XImageByteOrder(display) != LsbFirst)
+        {
+            return false;
+        }
+
+        // Visual: ext_data, visualid, class, then the red, green and blue masks.
+        var masks = (nuint*)((byte*)visual + 24);
+        if (masks[0] != 0xff0000 || masks[1] != 0xff00 || masks[2] != 0xff)
+        {
+            return false;
+        }
+
+        var formats = XListPixmapFormats(display, out var count);
+        if (formats == null)
+        {
+            return false;
+        }
+
+        var bits = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (formats[i].Depth == depth)
+            {
+                bits = formats[i].BitsPerPixel;
+            }
+        }
+
+        XFree(formats);
+        return bits == 32;
+    }
+
     /// <summary>Waits until the X server has taken every request of the current GL context's connection so far.</summary>
     public static void SyncCurrent()
     {
@@ -108,6 +205,12 @@ internal sealed unsafe partial class SubBufferPresent
             XSync(d, 0);
         }
     }
+
+    private const int ZPixmap = 2;
+    private const int LsbFirst = 0;
+
+    // sizeof(XWindowAttributes) is 136 on 64-bit systems; depth sits at 20, the visual at 24.
+    private const int WindowAttributesSize = 256;
 
     [LibraryImport(Gl)]
     private static partial nint glXGetCurrentDisplay();
@@ -132,4 +235,61 @@ internal sealed unsafe partial class SubBufferPresent
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static partial int XGetWindowAttributes(nint display, nint window, byte* attributes);
+
+    [LibraryImport(X11)]
+    private static partial int XImageByteOrder(nint display);
+
+    [LibraryImport(X11)]
+    private static partial PixmapFormat* XListPixmapFormats(nint display, out int count);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(void* data);
+
+    [LibraryImport(X11)]
+    private static partial nint XCreateGC(nint display, nint drawable, nuint mask, nint values);
+
+    [LibraryImport(X11)]
+    private static partial int XInitImage(XImage* image);
+
+    [LibraryImport(X11)]
+    private static partial int XPutImage(nint display, nint drawable, nint gc, XImage* image, int srcX, int srcY, int destX, int destY, uint width, uint height);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PixmapFormat
+    {
+        public int Depth;
+        public int BitsPerPixel;
+        public int ScanlinePad;
+    }
+
+    // Xlib's XImage, its function table last (XInitImage fills it in).
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XImage
+    {
+        public int Width;
+        public int Height;
+        public int XOffset;
+        public int Format;
+        public byte* Data;
+        public int ByteOrder;
+        public int BitmapUnit;
+        public int BitmapBitOrder;
+        public int BitmapPad;
+        public int Depth;
+        public int BytesPerLine;
+        public int BitsPerPixel;
+        public nuint RedMask;
+        public nuint GreenMask;
+        public nuint BlueMask;
+        public nint ObData;
+        public nint CreateImage;
+        public nint DestroyImage;
+        public nint GetPixel;
+        public nint PutPixel;
+        public nint SubImage;
+        public nint AddPixel;
+    }
 }
