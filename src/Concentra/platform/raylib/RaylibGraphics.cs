@@ -51,9 +51,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private enum Program
     {
         Glyph,
-        Ring,
-        Sweep,
-        Box,
+        Shape,
     }
 
     private readonly Action<string> log;
@@ -75,8 +73,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private float fringe = FringePixels;
     private TextureFilter targetFilter = TextureFilter.Bilinear;
     private (int W, int H) failedSize;
-    // One program per kind of primitive, indexed by Program.
-    private readonly Shader[] programs = new Shader[4];
+    // Glyphs and shapes have programs of their own, indexed by Program.
+    private readonly Shader[] programs = new Shader[2];
     private Program current;
     private Shader blitShader;
     private bool frameOpen;
@@ -124,9 +122,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         programs[(int)Program.Glyph] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.GlyphFragment);
-        programs[(int)Program.Ring] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.RingFragment);
-        programs[(int)Program.Sweep] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.SweepFragment);
-        programs[(int)Program.Box] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.BoxFragment);
+        programs[(int)Program.Shape] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
         blitShader = LoadFragmentShader(Shaders.BlitFragment);
         foreach (var program in programs)
         {
@@ -606,12 +602,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     private void Emit(in DrawCommand c)
     {
-        var program = c.Kind switch
-        {
-            DrawKind.Ring => c.P1 < 1f ? Program.Sweep : Program.Ring,
-            DrawKind.Text => Program.Glyph,
-            _ => Program.Box,
-        };
+        var program = c.Kind == DrawKind.Text ? Program.Glyph : Program.Shape;
         if (program != current)
         {
             // Flushes what the last program has batched.

@@ -4,10 +4,15 @@ namespace Concentra.Platform.RaylibBackend;
 /// GLSL for the canvas pass and the window pass. Every shape and glyph shares one vertex shader and one
 /// texture; what a vertex is comes from its normal: zero = glyph, +z = ring (x/z inner ratio, y/z fill,
 /// position z = projective weight), -z = box (x/-z, y/-z half size in canvas pixels, position z = corner
-/// radius). Each kind has a fragment shader of its own: llvmpipe runs both sides of every branch for
-/// every fragment, even a branch on a flat input or a uniform, so one shader for all would make each
-/// fragment pay for glyph, ring and box alike. Edges are anti-aliased over one pixel of the target,
-/// whatever its density against the canvas. raylib normalises normals, so only their direction carries data.
+/// radius). Edges are anti-aliased over one pixel of the target, whatever its density against the
+/// canvas. raylib normalises normals, so only their direction carries data.
+/// <para>
+/// Glyphs and shapes have fragment shaders of their own. llvmpipe runs both sides of every branch for
+/// every fragment, even a branch on a flat input or a uniform, so with one shader for all each fragment
+/// paid for the glyph's texture, the ring's and the box's arithmetic alike. A shader per kind of shape
+/// would save a little more per frame, but each costs llvmpipe about 80 ms to compile on a start
+/// without its shader cache, and a few milliseconds with it.
+/// </para>
 /// </summary>
 internal static class Shaders
 {
@@ -21,6 +26,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         flat out vec3 fragParams;
+        flat out int fragMode;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -29,15 +35,18 @@ internal static class Shaders
             float w = 1.0;
             if (vertexNormal == vec3(0.0))
             {
+                fragMode = 0;
                 fragParams = vec3(0.0);
             }
             else if (vertexNormal.z > 0.0)
             {
+                fragMode = 1;
                 fragParams = vec3(vertexNormal.xy / vertexNormal.z, 0.0);
                 w = vertexPosition.z;
             }
             else
             {
+                fragMode = 2;
                 fragParams = vec3(vertexNormal.xy / -vertexNormal.z, vertexPosition.z);
             }
             // Scaling the whole clip position by w leaves the point where it is but makes the
@@ -71,36 +80,53 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Rings and discs drawn whole: the texture coordinates span the unit square of the ring's quad.</summary>
-    public const string RingFragment = $$"""
+    /// <summary>Rings (whole or swept) and boxes.</summary>
+    public const string ShapeFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         flat in vec3 fragParams;
-        out vec4 finalColor;
-        void main()
-        {
-        {{RingBody}}
-            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
-        }
-        """;
-
-    /// <summary>Rings filled part of the way round, clockwise from twelve o'clock.</summary>
-    public const string SweepFragment = $$"""
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        flat in vec3 fragParams;
+        flat in int fragMode;
         out vec4 finalColor;
         const float TAU = 6.28318530718;
         void main()
         {
+            float alpha;
+            if (fragMode == 1)
+            {
         {{RingBody}}
-            // Clockwise from twelve o'clock (y grows downwards). Data passes through a normalised
-            // normal, so a fill just short of one can arrive as one: that is a whole ring.
+                alpha = ringAlpha;
+            }
+            else
+            {
+        {{BoxBody}}
+                alpha = boxAlpha;
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+
+    // A ring's edge, outer disc less inner disc, a one-pixel ramp at any tilt; the texture coordinates
+    // span the unit square of its quad. Filled part of the way round, clockwise from twelve o'clock.
+    private const string RingBody = """
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            vec2 px = dFdx(p);
+            vec2 py = dFdy(p);
+            float r = length(p);
+            vec2 radial = r > 1e-6 ? p / r : vec2(0.0, 1.0);
+            // Local units per screen pixel across the edge, so the ramp is one pixel wide at any tilt.
+            float gr = max(length(vec2(dot(radial, px), dot(radial, py))), 1e-6);
+            float ringAlpha = clamp(0.5 + (1.0 - r) / gr, 0.0, 1.0);
+            float inner = fragParams.x;
+            if (inner > 0.0)
+            {
+                // A band thinner than a pixel keeps its true weight.
+                ringAlpha = max(ringAlpha - clamp(0.5 + (inner - r) / gr, 0.0, 1.0), 0.0);
+            }
             float fill = fragParams.y;
             if (fill < 1.0)
             {
+                // y grows downwards.
                 float angle = atan(p.x, -p.y);
                 if (angle < 0.0)
                 {
@@ -109,21 +135,12 @@ internal static class Shaders
                 float sweep = fill * TAU;
                 float delta = angle <= sweep ? min(angle, sweep - angle) : -min(angle - sweep, TAU - angle);
                 float perPixel = length(vec2(p.x * px.y - p.y * px.x, p.x * py.y - p.y * py.x)) / max(r * r, 1e-12);
-                alpha *= clamp(0.5 + delta / max(perPixel, 1e-6), 0.0, 1.0);
+                ringAlpha *= clamp(0.5 + delta / max(perPixel, 1e-6), 0.0, 1.0);
             }
-            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
-        }
-        """;
+""";
 
-    /// <summary>Rounded boxes and lines: a box's distance field in canvas pixels about its centre.</summary>
-    public const string BoxFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        flat in vec3 fragParams;
-        out vec4 finalColor;
-        void main()
-        {
+    // A rounded box's distance field in canvas pixels about its centre (lines are boxes too).
+    private const string BoxBody = """
             // Canvas pixels per target pixel, the same along any direction of a rotated line.
             vec2 tx = dFdx(fragTexCoord);
             vec2 ty = dFdy(fragTexCoord);
@@ -135,27 +152,7 @@ internal static class Shaders
             float radius = fragParams.z;
             vec2 q = abs(fragTexCoord) - halfSize + radius;
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
-            float alpha = weight * clamp(0.5 - d / pixel, 0.0, 1.0);
-            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
-        }
-        """;
-
-    // The edge of a ring: outer disc less inner disc, a one-pixel ramp at any tilt.
-    private const string RingBody = """
-            vec2 p = fragTexCoord * 2.0 - 1.0;
-            vec2 px = dFdx(p);
-            vec2 py = dFdy(p);
-            float r = length(p);
-            vec2 radial = r > 1e-6 ? p / r : vec2(0.0, 1.0);
-            // Local units per screen pixel across the edge, so the ramp is one pixel wide at any tilt.
-            float gr = max(length(vec2(dot(radial, px), dot(radial, py))), 1e-6);
-            float alpha = clamp(0.5 + (1.0 - r) / gr, 0.0, 1.0);
-            float inner = fragParams.x;
-            if (inner > 0.0)
-            {
-                // A band thinner than a pixel keeps its true weight.
-                alpha = max(alpha - clamp(0.5 + (inner - r) / gr, 0.0, 1.0), 0.0);
-            }
+            float boxAlpha = weight * clamp(0.5 - d / pixel, 0.0, 1.0);
 """;
 
     /// <summary>
