@@ -5,9 +5,9 @@ using RlColor = Raylib_cs.Color;
 namespace Concentra.Platform.RaylibBackend;
 
 /// <summary>
-/// Draws the canvas with one shader and one texture for every primitive (so a frame is a handful of
-/// draw calls) into a render texture the size of the letterboxed area, then copies it 1:1 into the
-/// window. Callers keep drawing in canvas pixels; the projection scales them to the texture.
+/// Draws the canvas with one texture and two shaders, glyphs and shapes (so a frame is a handful of
+/// draw calls), into a render texture the size of the letterboxed area, then puts what changed 1:1
+/// into the window. Callers keep drawing in canvas pixels; the projection scales them to the texture.
 /// <para>
 /// The texture persists from frame to frame and only what changed is drawn again: every call is
 /// recorded with the target pixels it can touch, and at the frame's end the list is compared with the
