@@ -776,9 +776,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     }
 
     /// <summary>
-    /// Puts the frame on the screen. With sub-buffer copies only the damaged rectangles go into the
-    /// back buffer and onto the screen (all of it when the back buffer is not known to hold the last
-    /// picture, or the canvas is scaled into the window); otherwise the whole window is drawn and swapped.
+    /// Puts the frame on the screen. With sub-buffer copies only the damaged rectangles reach the screen:
+    /// put straight from the canvas into the window where its pixels allow, otherwise through the back
+    /// buffer (all of it when the back buffer is not known to hold the last picture, the window is shown
+    /// again, or the canvas is scaled into the window); without them the whole window is drawn and swapped.
     /// </summary>
     private void Present(DamageRegion region, bool reshow)
     {
