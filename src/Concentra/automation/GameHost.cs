@@ -136,15 +136,18 @@ public sealed class GameHost : IDisposable
         }
 
         folderLock = held;
+        StartTimeline.Mark("window open, data folder locked");
         Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog, StoreKinds);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
+        StartTimeline.Mark("store, configuration and preferences read");
         if ((made is FixedStepBackend f ? f.Inner : made) is Platform.RaylibBackend.RaylibBackend window)
         {
             DressWindow(window);
         }
 
+        StartTimeline.Mark("window dressed");
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -180,6 +183,7 @@ public sealed class GameHost : IDisposable
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Engine.App.KeepAwakeWhile = PlayScreenInFront;
+        StartTimeline.Mark("engine made");
         Ads = new DemoAdHost(Engine, config);
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Statistics = Statistics.Load(options.DataDir, DataLog);
@@ -188,6 +192,7 @@ public sealed class GameHost : IDisposable
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         Notice = new StoreNotice(Store, () => Engine.GamePaused);
         Engine.AddOverlay(Notice);
+        StartTimeline.Mark("game assets made");
     }
 
     public HostOptions Options => options;
@@ -293,6 +298,7 @@ public sealed class GameHost : IDisposable
         }
 
         Engine.LoadScene(LoadingSceneSetup.Name);
+        StartTimeline.Mark("loading scene built");
     }
 
     /// <summary>Runs the script, or frames until <see cref="ShouldStop"/> (or <paramref name="stop"/>) says so.</summary>
@@ -307,6 +313,10 @@ public sealed class GameHost : IDisposable
         while (!ShouldStop && (stop == null || !stop()))
         {
             Engine.RunFrame();
+            if (Engine.Time.frameCount == 1)
+            {
+                StartTimeline.Mark("first frame");
+            }
         }
     }
 
@@ -317,6 +327,7 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Finish()
     {
+        StartTimeline.Mark("run ended");
         var failures = new List<string>();
         Store.Save();
         if (Store.IsDirty)
@@ -363,6 +374,7 @@ public sealed class GameHost : IDisposable
             }
         }
 
+        StartTimeline.Mark("saved and written");
         if (failures.Count > 0)
         {
             throw new ScriptRuntimeException(string.Join(Environment.NewLine, failures));
@@ -387,6 +399,7 @@ public sealed class GameHost : IDisposable
         recorder?.Dispose();
         Backend.Dispose();
         folderLock.Dispose();
+        StartTimeline.Mark("closed");
     }
 
     internal void Say(string line) => options.Messages?.WriteLine(line);

@@ -78,6 +78,7 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException(problem);
         }
 
+        StartTimeline.Mark("display checked");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The glyphs need no window: they render on a worker while it opens.
@@ -86,6 +87,7 @@ public sealed class RaylibBackend : IBackend
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
+        StartTimeline.Mark("InitWindow");
         asked?.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -100,6 +102,7 @@ public sealed class RaylibBackend : IBackend
         try
         {
             graphics = new RaylibGraphics(log, atlas, Poll);
+            StartTimeline.Mark("canvas, shaders and font");
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
             if (rawButtons != null && rawButtons.Watch())
@@ -111,7 +114,9 @@ public sealed class RaylibBackend : IBackend
                 log("Graphics: the window system does not report exposures here; the window is shown again once a second");
             }
 
+            StartTimeline.Mark("window events watched");
             inhibitor = Linux.ScreenSaverInhibitor.Open(log);
+            StartTimeline.Mark("session bus asked");
         }
         catch
         {
@@ -297,7 +302,9 @@ public sealed class RaylibBackend : IBackend
         inhibitor?.Dispose();
         audio.Dispose();
         graphics.Dispose();
+        StartTimeline.Mark("closing the window");
         Raylib.CloseWindow();
+        StartTimeline.Mark("window closed");
     }
 
     /// <summary>
