@@ -115,10 +115,13 @@ public sealed class GameHost : IDisposable
         // is created on disk, so a window that cannot open leaves nothing behind.
         var held = Directory.Exists(options.DataDir) ? LockDataFolder(options.DataDir) : null;
 
-        // While the window opens, a worker readies the store's parser, which comes next.
+        // While the window opens, workers ready the store's parser, which comes next, and draw the
+        // window's icons.
+        Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons = null;
         if (backend == null && !options.Headless)
         {
             _ = Task.Run(KeyValueStore.WarmUp);
+            icons = Task.Run(DrawIcons);
         }
 
         IBackend? made = null;
@@ -144,7 +147,7 @@ public sealed class GameHost : IDisposable
         StartTimeline.Mark("store, configuration and preferences read");
         if ((made is FixedStepBackend f ? f.Inner : made) is Platform.RaylibBackend.RaylibBackend window)
         {
-            DressWindow(window);
+            DressWindow(window, icons);
         }
 
         StartTimeline.Mark("window dressed");
@@ -477,12 +480,14 @@ public sealed class GameHost : IDisposable
         return screens.GetChild(screens.ChildCount - 1) == gm.gamePlayScreen;
     }
 
-    /// <summary>The game's icon, drawn now by the code that draws the release's icon files, and the remembered window.</summary>
-    private void DressWindow(Platform.RaylibBackend.RaylibBackend window)
+    /// <summary>The game's icon, drawn by the code that draws the release's icon files, and the remembered window.</summary>
+    private void DressWindow(Platform.RaylibBackend.RaylibBackend window, Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons)
     {
-        window.SetIcon([(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))]);
+        window.SetIcon(icons?.GetAwaiter().GetResult() ?? DrawIcons());
         window.UsePreferences(Preferences, Theme.Caption);
     }
+
+    private static IReadOnlyList<(int Size, byte[] Rgba)> DrawIcons() => [(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))];
 
     private static DataFolderLock LockDataFolder(string dir) =>
         DataFolderLock.TryAcquire(dir) ?? throw new DataFolderException(
