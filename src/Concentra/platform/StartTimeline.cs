@@ -21,8 +21,6 @@ public static partial class StartTimeline
     private static readonly (long At, string Step, bool Worker)[] Steps = new (long, string, bool)[On ? MaxSteps : 0];
     private static int count;
 
-    public static bool Enabled => On;
-
     /// <summary>Notes one step, e.g. "window open".</summary>
     public static void Mark(string step)
     {
