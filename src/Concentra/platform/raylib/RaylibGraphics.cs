@@ -86,14 +86,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool mustSwap = true;
     private long resizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll)
+    /// <param name="window">The window's size in pixels as the first frame will find it (a resize asked for may not be known yet).</param>
+    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll, (int W, int H) window)
     {
         this.log = log;
         this.poll = poll;
 
-        // At the window's size from the start: a canvas-sized texture made only to be replaced in the
-        // first frame would cost a full-canvas clear and its memory.
-        var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        // At the window's size from the start: a texture made only to be replaced in the first frame
+        // would cost its making, a clear and its memory.
+        var box = Letterbox.Fit(window.W, window.H, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
         var (w, h) = box.IsEmpty ? (RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight) : RenderSize(MathF.Min(box.Scale, 1f));
         target = CanvasTexture.Load(w, h);
         if (target.Id == 0)
