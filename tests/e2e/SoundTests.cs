@@ -23,6 +23,25 @@ public sealed partial class SoundTests
     /// <summary>Records the sink while the game plays a scripted clear; returns the recording's RMS amplitude.</summary>
     private static double RecordClear(int soundOn, out string dump)
     {
+        // On a loaded machine parecord has been seen to end on its own; a second take tells that from a silent game.
+        for (var take = 1; ; take++)
+        {
+            var rms = RecordClearOnce(soundOn, out dump, out var recorderEnded);
+            if (recorderEnded == null)
+            {
+                return rms;
+            }
+
+            if (take == 2)
+            {
+                throw new InvalidOperationException("the recorder ended before the game did, twice; last: " + recorderEnded);
+            }
+        }
+    }
+
+    private static double RecordClearOnce(int soundOn, out string dump, out string? recorderEnded)
+    {
+        recorderEnded = null;
         GameProcess.RequireDisplay();
         var sink = Sink();
         var dir = Directory.CreateTempSubdirectory("concentra-sound-").FullName;
@@ -47,6 +66,7 @@ public sealed partial class SoundTests
         }
 
         using var recorder = Process.Start(rec)!;
+        var recorderErrors = recorder.StandardError.ReadToEndAsync();
         try
         {
             Thread.Sleep(300);
@@ -57,8 +77,20 @@ public sealed partial class SoundTests
         }
         finally
         {
-            GameProcess.Tool("kill", "-INT", recorder.Id.ToString(CultureInfo.InvariantCulture));
-            recorder.WaitForExit(10_000);
+            if (recorder.HasExited)
+            {
+                recorderEnded = $"parecord exited with {recorder.ExitCode}: {recorderErrors.Result}";
+            }
+            else
+            {
+                GameProcess.Tool("kill", "-INT", recorder.Id.ToString(CultureInfo.InvariantCulture));
+                recorder.WaitForExit(10_000);
+            }
+        }
+
+        if (recorderEnded != null)
+        {
+            return double.NaN;
         }
 
         var stat = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

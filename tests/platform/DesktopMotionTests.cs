@@ -49,6 +49,22 @@ public sealed class DesktopMotionTests : IDisposable
     }
 
     [Fact]
+    public void ATimeOutAlsoEndsWhatTheToolLeftRunning()
+    {
+        // The tool answers and exits, but a child it started keeps the output open.
+        var pidFile = Path.Combine(folder, "child");
+        var tool = FakeGsettings($"sleep 30 &\necho $! > '{pidFile}'\necho false\n");
+        var clock = Stopwatch.StartNew();
+
+        var answer = new DesktopMotion(_ => null, tool, Limit).FromGnome();
+
+        Assert.Null(answer);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        var stat = $"/proc/{File.ReadAllText(pidFile).Trim()}/stat";
+        Assert.True(SpinWait.SpinUntil(() => Ended(stat), TimeSpan.FromSeconds(5)), "the tool's child still runs");
+    }
+
+    [Fact]
     public async Task AHangingDesktopNeverHoldsUpTheStartAndALateAnswerStillArrives()
     {
         var gate = Path.Combine(folder, "gate");
@@ -97,6 +113,19 @@ public sealed class DesktopMotionTests : IDisposable
         Assert.Null(DesktopMotion.FindOnPath("gsettings", relative));
         Assert.Equal(tool, DesktopMotion.FindOnPath("gsettings", string.Join(Path.PathSeparator, relative, "", Path.Combine(folder, "none"), folder)));
         Assert.Null(DesktopMotion.FindOnPath("gsettings", null));
+    }
+
+    /// <summary>Gone, or a zombie nobody has reaped yet.</summary>
+    private static bool Ended(string stat)
+    {
+        try
+        {
+            return File.ReadAllText(stat).Split(' ')[2] == "Z";
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     private string FakeGsettings(string body)

@@ -1,5 +1,4 @@
-using System.ComponentModel;
-using System.Diagnostics;
+using Concentra.Platform.Linux;
 
 namespace Concentra.Platform;
 
@@ -41,50 +40,12 @@ public sealed class DesktopMotion(Func<string, string?> environment, string? gse
             return null;
         }
 
-        try
+        return ShortCommand.Run(gsettings, ["get", "org.gnome.desktop.interface", "enable-animations"], timeout)?.Trim() switch
         {
-            var psi = new ProcessStartInfo(gsettings)
-            {
-                UseShellExecute = false,
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add("get");
-            psi.ArgumentList.Add("org.gnome.desktop.interface");
-            psi.ArgumentList.Add("enable-animations");
-            using var p = Process.Start(psi);
-            if (p == null)
-            {
-                return null;
-            }
-
-            p.StandardInput.Close();
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeout))
-            {
-                Kill(p);
-                return null;
-            }
-
-            // A child it left behind may hold the output open: the limit covers that too.
-            if (!output.Wait(timeout) || p.ExitCode != 0)
-            {
-                return null;
-            }
-
-            return output.Result.Trim() switch
-            {
-                "false" => true,
-                "true" => false,
-                _ => null,
-            };
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or UnauthorizedAccessException or AggregateException)
-        {
-            return null;
-        }
+            "false" => true,
+            "true" => false,
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -145,17 +106,5 @@ public sealed class DesktopMotion(Func<string, string?> environment, string? gse
         }
 
         return null;
-    }
-
-    private static void Kill(Process p)
-    {
-        try
-        {
-            p.Kill(entireProcessTree: true);
-        }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
-        {
-            // Already gone.
-        }
     }
 }

@@ -18,13 +18,6 @@ public sealed class KeyValueStore
     /// <summary>Larger files are not ours: a real store holds a handful of short values.</summary>
     private const long MaxFileBytes = 1024 * 1024;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // The file is meant to be read by people, not embedded in HTML: keep accented names as they are.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
         // Tolerate what a hand edit might add.
@@ -382,7 +375,7 @@ public sealed class KeyValueStore
     {
         string? error = DataFile.WriteAtomic(path, stream =>
         {
-            using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+            using (var writer = new Utf8JsonWriter(stream, Writing.Options))
             {
                 WriteValues(writer);
             }
@@ -498,6 +491,17 @@ public sealed class KeyValueStore
 
     /// <summary>An int, or a string when <see cref="Text"/> is set; kept unboxed so setting ints does not allocate.</summary>
     private readonly record struct StoredValue(int Number, string? Text);
+
+    /// <summary>Only a write needs the encoder, and its assembly: a start that writes nothing does not load it.</summary>
+    private static class Writing
+    {
+        public static readonly JsonWriterOptions Options = new()
+        {
+            Indented = true,
+            // The file is meant to be read by people, not embedded in HTML: keep accented names as they are.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+    }
 }
 
 /// <summary>The one kind of value a known key holds.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Concentra.Platform.RaylibBackend;
@@ -7,10 +8,15 @@ namespace Concentra.Platform.RaylibBackend;
 /// and rendering its glyphs need no window, so they run while the window opens. Only the upload to
 /// a texture waits for the window, in <see cref="Upload"/>.
 /// </summary>
-internal sealed unsafe class FontAtlas
+internal sealed unsafe partial class FontAtlas
 {
     public const int BaseSize = 64;
     public const int Padding = 4;
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureSwizzleRgba = 0x8E46;
+    private const int GlRed = 0x1903;
+    private const int GlOne = 1;
 
     private static readonly int[] ExtraCodepoints = ['×', '•', '–', '…', '✓'];
 
@@ -46,6 +52,15 @@ internal sealed unsafe class FontAtlas
             Raylib.MemFree(g.Recs);
             reason = $"could not make a texture of the glyph atlas of {g.Path}";
             return null;
+        }
+
+        if (g.Image.Format == PixelFormat.UncompressedGrayscale)
+        {
+            // Read as raylib's grey-and-alpha atlas was: white, the field in alpha.
+            var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.EnableTexture(texture.Id);
+            GlTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            Rlgl.DisableTexture();
         }
 
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -149,7 +164,43 @@ internal sealed unsafe class FontAtlas
             return Glyphs.Failed($"could not build a glyph atlas from {path}");
         }
 
-        return new Glyphs(path, infos, recs, count, image, "");
+        // Each glyph's own image is a copy of what the atlas holds, and only text drawn into images would read it.
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(infos[i].Image);
+            infos[i].Image = default;
+        }
+
+        return new Glyphs(path, infos, recs, count, AlphaOnly(image), "");
+    }
+
+    /// <summary>
+    /// raylib's atlas is grey and alpha with the grey all white; the field needs its alpha alone, half the
+    /// memory of the texture (kept in ordinary memory by a software renderer).
+    /// </summary>
+    private static Raylib_cs.Image AlphaOnly(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+        {
+            return atlas;
+        }
+
+        var n = atlas.Width * atlas.Height;
+        var alpha = (byte*)Raylib.MemAlloc((uint)n);
+        if (alpha == null)
+        {
+            return atlas;
+        }
+
+        var source = (byte*)atlas.Data;
+        for (var i = 0; i < n; i++)
+        {
+            alpha[i] = source[(2 * i) + 1];
+        }
+
+        var single = atlas with { Data = alpha, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(atlas);
+        return single;
     }
 
     private readonly struct Glyphs(string path, GlyphInfo* infos, Rectangle* recs, int count, Raylib_cs.Image image, string reason)
@@ -163,4 +214,7 @@ internal sealed unsafe class FontAtlas
 
         public static Glyphs Failed(string reason) => new("", null, null, 0, default, reason);
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static partial void GlTexParameteriv(int target, int name, int* values);
 }
