@@ -386,7 +386,9 @@ internal static class WindowBench
         // The game's own window flags, so both windows are made and presented alike.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        StartTimeline.Mark("empty window: Main");
         Raylib.InitWindow(width, height, "Empty");
+        StartTimeline.Mark("InitWindow");
         Raylib.SetTargetFPS(60);
         var clear = new Raylib_cs.Color(18, 20, 28, 255);
         long firstFrameAt = 0;
@@ -409,9 +411,12 @@ internal static class WindowBench
             while (drawn < frameLimit && !Raylib.WindowShouldClose())
             {
                 Frame();
+                StartTimeline.Mark("frame");
             }
 
             Raylib.CloseWindow();
+            StartTimeline.Mark("window closed");
+            StartTimeline.Write(Console.Error);
             return 0;
         }
 

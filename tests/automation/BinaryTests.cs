@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Concentra.Automation;
+using Concentra.Platform;
 using Xunit;
 
 namespace Concentra.Tests.Automation;
@@ -11,12 +12,15 @@ public sealed class BinaryTests : IDisposable
 
     public void Dispose() => scratch.Dispose();
 
-    private static (int Code, string Err) RunGame(params string[] args)
+    private static (int Code, string Err) RunGame(params string[] args) => RunGame(null, args);
+
+    private static (int Code, string Err) RunGame(string? startTimeline, params string[] args)
     {
         // The game's assembly is copied next to the tests, with its runtime configuration.
         var dll = typeof(Cli).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment[StartTimeline.Variable] = startTimeline;
         psi.ArgumentList.Add(dll);
         foreach (var a in args)
         {
@@ -64,5 +68,30 @@ public sealed class BinaryTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal($"{script}:3: drag: SLOT must be from 0 to 24, got 99", err.Trim());
         Assert.False(Directory.Exists(scratch.DataDir));
+    }
+
+    [Fact]
+    public void The_start_timeline_lists_the_steps_in_order_and_changes_nothing_the_run_does()
+    {
+        string[] Run(string? timeline, string dump)
+        {
+            var (code, err) = RunGame(timeline, "--headless", "--frames", "30", "--seed", "9", "--data-dir", scratch.In("data-" + dump), "--dump", scratch.In(dump));
+            Assert.True(code == 0, err);
+            return err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+
+        var plain = Run(null, "plain.json");
+        var timed = Run("1", "timed.json");
+
+        Assert.DoesNotContain(plain, l => l.StartsWith("start:", StringComparison.Ordinal));
+        var steps = timed.Where(l => l.StartsWith("start:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(plain, timed.Where(l => !l.StartsWith("start:", StringComparison.Ordinal)));
+        var names = steps.Select(l => l[(l.IndexOf(" ms  ", StringComparison.Ordinal) + 5)..]).ToArray();
+        Assert.Equal("Main", names[0]);
+        Assert.Equal("Main returns", names[^1]);
+        Assert.Contains("first frame", names);
+        var times = steps.Select(l => double.Parse(l["start:".Length..l.IndexOf(" ms  ", StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(times.Order(), times);
+        Assert.Equal(File.ReadAllBytes(scratch.In("plain.json")), File.ReadAllBytes(scratch.In("timed.json")));
     }
 }

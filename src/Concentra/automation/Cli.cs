@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Globalization;
 using Concentra.Platform;
 
@@ -14,60 +13,21 @@ public static class Cli
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "Folder of the store (store.json) and the configuration [default: $XDG_DATA_HOME/concentra or ~/.local/share/concentra]" };
-        var seed = new Option<string>("--seed") { HelpName = "N", Description = "Seed of the game's random draws; the same seed and input replay a run exactly [default: from the clock, or the script's seed line]" };
-        var headless = new Option<bool>("--headless") { Description = "No window and no audio device; a fixed 1/60 s per frame, as fast as possible (needs --frames or --script)" };
-        var frames = new Option<string>("--frames") { HelpName = "N", Description = "Stop after N frames" };
-        var script = new Option<string>("--script") { HelpName = "FILE", Description = "Drive the input from a script; the run ends after its last line" };
-        var dump = new Option<string>("--dump") { HelpName = "FILE", Description = "Write the state as JSON when the run ends" };
-        var screenshot = new Option<string>("--screenshot") { HelpName = "FILE", Description = "With a window: save the last frame as PNG when the run ends" };
-        var record = new Option<string>("--record") { HelpName = "FILE", Description = "With a window: write the player's input as a script that replays the run" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "The game plays itself: a bot drives the pointer as a player would (in a window, a demo)" };
-        var games = new Option<string>("--games") { HelpName = "N", Description = "With --autoplay: stop after N game overs" };
-        var continueChance = new Option<string>("--continue-chance") { HelpName = "P", Description = "With --autoplay: chance (0 to 1) that the bot takes a continue it is offered [default: 0.5]" };
-        var root = new RootCommand("Concentra, a colour-ring puzzle. Exit codes: 0 done, 1 a script line failed while running, 2 bad arguments or script, 3 the game failed.")
+        // The usual command line is read here; the general parser, a large library whose start costs
+        // tens of milliseconds, is loaded only for help, errors and the rarer forms it accepts.
+        var exit = GameHost.ExitOk;
+        var arguments = PlainArguments.Read(args) ?? FullCommandLine.Parse(args, output, error, out exit);
+        if (arguments == null)
         {
-            dataDir, seed, headless, frames, script, dump, screenshot, record, autoplay, games, continueChance,
-        };
-
-        // "@file" arguments are a parser feature nobody here asked for; keep every argument literal.
-        var parse = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
-        if (parse.Errors.Count > 0)
-        {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine("concentra: " + e.Message);
-            }
-
-            error.WriteLine("concentra: see --help");
-            return GameHost.ExitUsage;
+            return exit;
         }
 
-        if (parse.Action != null)
-        {
-            // --help and --version.
-            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
-        }
-
+        StartTimeline.Mark("command line parsed");
         HostOptions options;
         BotOptions? bot;
         try
         {
-            options = Check(
-                new Arguments(
-                    parse.GetValue(dataDir),
-                    parse.GetValue(seed),
-                    parse.GetValue(headless),
-                    parse.GetValue(frames),
-                    parse.GetValue(script),
-                    parse.GetValue(dump),
-                    parse.GetValue(screenshot),
-                    parse.GetValue(record),
-                    parse.GetValue(autoplay),
-                    parse.GetValue(games),
-                    parse.GetValue(continueChance)),
-                error,
-                out bot);
+            options = Check(arguments, error, out bot);
         }
         catch (UsageException e)
         {
@@ -80,6 +40,7 @@ public static class Cli
             return GameHost.ExitUsage;
         }
 
+        StartTimeline.Mark("arguments checked");
         GameHost host;
         try
         {
@@ -114,7 +75,8 @@ public static class Cli
     private static IBackend? AutoplayBackend(HostOptions o) =>
         o.Headless ? null : new FixedStepBackend(new Platform.RaylibBackend.RaylibBackend("Concentra", line => o.Messages?.WriteLine(line), o.Audio) { TargetFps = o.TargetFps, RenderAtCanvasSize = o.ScreenshotPath != null });
 
-    private sealed record Arguments(
+    /// <summary>The command line as given, before anything is checked.</summary>
+    internal sealed record Arguments(
         string? DataDir, string? Seed, bool Headless, string? Frames, string? Script, string? Dump, string? Screenshot, string? Record,
         bool Autoplay, string? Games, string? ContinueChance);
 

@@ -115,10 +115,13 @@ public sealed class GameHost : IDisposable
         // is created on disk, so a window that cannot open leaves nothing behind.
         var held = Directory.Exists(options.DataDir) ? LockDataFolder(options.DataDir) : null;
 
-        // While the window opens, a worker readies the store's parser, which comes next.
+        // While the window opens, workers ready the store's parser, which comes next, and draw the
+        // window's icons.
+        Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons = null;
         if (backend == null && !options.Headless)
         {
             _ = Task.Run(KeyValueStore.WarmUp);
+            icons = Task.Run(DrawIcons);
         }
 
         IBackend? made = null;
@@ -136,15 +139,18 @@ public sealed class GameHost : IDisposable
         }
 
         folderLock = held;
+        StartTimeline.Mark("window open, data folder locked");
         Backend = options.FixedStep && !made.IsHeadless ? new FixedStepBackend(made) : made;
         Store = new KeyValueStore(Path.Combine(options.DataDir, StoreFileName), DataLog, StoreKinds);
         var config = AdConfig.Load(options.DataDir, DataLog);
         Preferences = Preferences.Load(options.DataDir, DataLog);
+        StartTimeline.Mark("store, configuration and preferences read");
         if ((made is FixedStepBackend f ? f.Inner : made) is Platform.RaylibBackend.RaylibBackend window)
         {
-            DressWindow(window);
+            DressWindow(window, icons);
         }
 
+        StartTimeline.Mark("window dressed");
         Engine = new Engine(Backend, new EngineOptions
         {
             Seed = options.Seed,
@@ -180,6 +186,7 @@ public sealed class GameHost : IDisposable
         // A script clicking "rate" or "more games" must not start a browser on the machine running it.
         Engine.App.LaunchBrowser = options.Script == null;
         Engine.App.KeepAwakeWhile = PlayScreenInFront;
+        StartTimeline.Mark("engine made");
         Ads = new DemoAdHost(Engine, config);
         Assets = GameAssets.Make(Ads.Services, new StorePages(config.StoreHost, config.PublisherName));
         Statistics = Statistics.Load(options.DataDir, DataLog);
@@ -188,6 +195,7 @@ public sealed class GameHost : IDisposable
         Engine.RegisterScene(MainScene.Name, s => MainScene.Build(s, Assets));
         Notice = new StoreNotice(Store, () => Engine.GamePaused);
         Engine.AddOverlay(Notice);
+        StartTimeline.Mark("game assets made");
     }
 
     public HostOptions Options => options;
@@ -293,6 +301,7 @@ public sealed class GameHost : IDisposable
         }
 
         Engine.LoadScene(LoadingSceneSetup.Name);
+        StartTimeline.Mark("loading scene built");
     }
 
     /// <summary>Runs the script, or frames until <see cref="ShouldStop"/> (or <paramref name="stop"/>) says so.</summary>
@@ -307,6 +316,10 @@ public sealed class GameHost : IDisposable
         while (!ShouldStop && (stop == null || !stop()))
         {
             Engine.RunFrame();
+            if (Engine.Time.frameCount == 1)
+            {
+                StartTimeline.Mark("first frame");
+            }
         }
     }
 
@@ -317,6 +330,7 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Finish()
     {
+        StartTimeline.Mark("run ended");
         var failures = new List<string>();
         Store.Save();
         if (Store.IsDirty)
@@ -363,6 +377,7 @@ public sealed class GameHost : IDisposable
             }
         }
 
+        StartTimeline.Mark("saved and written");
         if (failures.Count > 0)
         {
             throw new ScriptRuntimeException(string.Join(Environment.NewLine, failures));
@@ -387,6 +402,7 @@ public sealed class GameHost : IDisposable
         recorder?.Dispose();
         Backend.Dispose();
         folderLock.Dispose();
+        StartTimeline.Mark("closed");
     }
 
     internal void Say(string line) => options.Messages?.WriteLine(line);
@@ -464,12 +480,14 @@ public sealed class GameHost : IDisposable
         return screens.GetChild(screens.ChildCount - 1) == gm.gamePlayScreen;
     }
 
-    /// <summary>The game's icon, drawn now by the code that draws the release's icon files, and the remembered window.</summary>
-    private void DressWindow(Platform.RaylibBackend.RaylibBackend window)
+    /// <summary>The game's icon, drawn by the code that draws the release's icon files, and the remembered window.</summary>
+    private void DressWindow(Platform.RaylibBackend.RaylibBackend window, Task<IReadOnlyList<(int Size, byte[] Rgba)>>? icons)
     {
-        window.SetIcon([(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))]);
+        window.SetIcon(icons?.GetAwaiter().GetResult() ?? DrawIcons());
         window.UsePreferences(Preferences, Theme.Caption);
     }
+
+    private static IReadOnlyList<(int Size, byte[] Rgba)> DrawIcons() => [(32, Icon.Draw(32)), (64, Icon.Draw(64)), (128, Icon.Draw(128))];
 
     private static DataFolderLock LockDataFolder(string dir) =>
         DataFolderLock.TryAcquire(dir) ?? throw new DataFolderException(

@@ -78,6 +78,7 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException(problem);
         }
 
+        StartTimeline.Mark("display checked");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The glyphs need no window: they render on a worker while it opens.
@@ -86,6 +87,7 @@ public sealed class RaylibBackend : IBackend
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
+        StartTimeline.Mark("InitWindow");
         asked?.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -93,13 +95,14 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("no window: the display refused to open one; --headless runs without a window");
         }
 
-        FitToMonitor();
+        var size = FitToMonitor();
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            graphics = new RaylibGraphics(log, atlas, Poll);
+            graphics = new RaylibGraphics(log, atlas, Poll, size);
+            StartTimeline.Mark("canvas, shaders and font");
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
             if (rawButtons != null && rawButtons.Watch())
@@ -111,7 +114,9 @@ public sealed class RaylibBackend : IBackend
                 log("Graphics: the window system does not report exposures here; the window is shown again once a second");
             }
 
+            StartTimeline.Mark("window events watched");
             inhibitor = Linux.ScreenSaverInhibitor.Open(log);
+            StartTimeline.Mark("session bus asked");
         }
         catch
         {
@@ -297,7 +302,9 @@ public sealed class RaylibBackend : IBackend
         inhibitor?.Dispose();
         audio.Dispose();
         graphics.Dispose();
+        StartTimeline.Mark("closing the window");
         Raylib.CloseWindow();
+        StartTimeline.Mark("window closed");
     }
 
     /// <summary>
@@ -428,16 +435,22 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
-    /// <summary>Shrinks the default window to 90% of a short monitor's height, keeping 9:16, and centres it.</summary>
-    private static void FitToMonitor()
+    /// <summary>
+    /// Shrinks the default window to 90% of a short monitor's height, keeping 9:16, and centres it.
+    /// Returns the window's size in pixels as the first frame will find it: GLFW learns of the new size
+    /// only at a later poll.
+    /// </summary>
+    private static (int W, int H) FitToMonitor()
     {
+        var pixels = (W: Raylib.GetRenderWidth(), H: Raylib.GetRenderHeight());
+        var units = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         var monitor = Raylib.GetCurrentMonitor();
         var monitorW = Raylib.GetMonitorWidth(monitor);
         var monitorH = Raylib.GetMonitorHeight(monitor);
         var fitH = (int)(monitorH * 0.9f);
         if (monitorH <= 0 || fitH >= DefaultWindowHeight)
         {
-            return;
+            return pixels;
         }
 
         var height = Math.Max(fitH, 160);
@@ -445,5 +458,8 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetWindowSize(width, height);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + ((monitorW - width) / 2), (int)origin.Y + ((monitorH - height) / 2));
+
+        // At the pixels per unit the window has now.
+        return units.W > 0 && units.H > 0 ? (width * pixels.W / units.W, height * pixels.H / units.H) : pixels;
     }
 }

@@ -28,8 +28,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const int GlOne = 1;
     private const int GlFuncAdd = 0x8006;
     private const uint GlReadFramebuffer = 0x8CA8;
-    private const uint GlDrawFramebuffer = 0x8CA9;
-    private const int GlColorBufferBit = 0x4000;
     private const int GlBgra = 0x80E1;
     private const int GlUnsignedByte = 0x1401;
 
@@ -105,14 +103,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private bool mustSwap = true;
     private long resizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
 
-    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll)
+    /// <param name="window">The window's size in pixels as the first frame will find it (a resize asked for may not be known yet).</param>
+    public RaylibGraphics(Action<string> log, FontAtlas atlas, Action poll, (int W, int H) window)
     {
         this.log = log;
         this.poll = poll;
 
-        // At the window's size from the start: a canvas-sized texture made only to be replaced in the
-        // first frame would cost a full-canvas clear and its memory.
-        var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
+        // At the window's size from the start: a texture made only to be replaced in the first frame
+        // would cost its making, a clear and its memory.
+        var box = Letterbox.Fit(window.W, window.H, RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight);
         var (w, h) = box.IsEmpty ? (RaylibBackend.CanvasWidth, RaylibBackend.CanvasHeight) : RenderSize(MathF.Min(box.Scale, 1f));
         target = CanvasTexture.Load(w, h);
         if (target.Id == 0)
@@ -469,11 +468,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Everything the canvas shows, for a check that draws it again elsewhere.</summary>
     internal DrawList Shown => shown;
 
-    // Raylib-cs declares this one without its arguments. rlgl passes them to glBlitFramebuffer as they
-    // are: corners, not sizes, despite their names.
-    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glReadPixels")]
     private static extern void ReadPixels(int x, int y, int width, int height, int format, int type, byte* pixels);
 
@@ -829,18 +823,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
         if (!region.IsEmpty)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            var h = target.Texture.Height;
+            BeginWindowPass(rw, rh);
             for (var r = 0; r < region.Count; r++)
             {
-                // Texture rows count from the top here, GL's from the bottom.
-                var rect = region[r];
-                BlitFramebuffer(rect.X0, h - rect.Y1, rect.X1, h - rect.Y0, x + rect.X0, y + h - rect.Y1, x + rect.X1, y + h - rect.Y0, GlColorBufferBit);
+                CopyOneForOne(region[r], x, (int)box.Offset.Y);
             }
 
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Rlgl.DrawRenderBatchActive();
         }
 
         subBuffer.Begin();
@@ -921,27 +910,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Copies the canvas into the whole back buffer, bars round it.</summary>
     private void DrawWindow(int rw, int rh, in Letterbox box, float ratio, bool oneForOne, int x, int y)
     {
-        // The window's own pixels, as raylib's drawing would set them up.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, rw, rh);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-
+        BeginWindowPass(rw, rh);
         var destW = target.Texture.Width * ratio;
         var destH = target.Texture.Height * ratio;
         if (oneForOne)
         {
-            // One for one: a straight framebuffer copy. Both sides count rows from the bottom, so the
-            // canvas lands upright without the flip a textured quad needs. Only the bars are cleared:
-            // clearing the whole window costs a software renderer as much as the copy.
+            // Only the bars are cleared: clearing the whole window costs a software renderer as much as the copy.
             ClearBars(rw, rh, x, y, target.Texture.Width, target.Texture.Height);
-            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, x, y, x + target.Texture.Width, y + target.Texture.Height, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            CopyOneForOne(new PixelRect(0, 0, target.Texture.Width, target.Texture.Height), x, (int)box.Offset.Y);
         }
         else if (destW >= 1f && destH >= 1f)
         {
@@ -975,6 +951,45 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The window's own pixels, as raylib's drawing would set them up.</summary>
+    private static void BeginWindowPass(int rw, int rh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the canvas (rows from the top) to the same place of the canvas shown with its
+    /// top-left at (left, top) of the window, pixel for pixel: a quad, point-sampled at texel centres (the
+    /// canvas is opaque, so blending leaves it as it is). A framebuffer blit would do the same, but
+    /// llvmpipe's blit compiles shaders of its own at its first use, about 40 ms that Mesa's shader cache
+    /// does not keep, in the way of the first frame.
+    /// </summary>
+    private void CopyOneForOne(PixelRect rect, int left, int top)
+    {
+        if (targetFilter != TextureFilter.Point)
+        {
+            Rlgl.DrawRenderBatchActive();
+            targetFilter = TextureFilter.Point;
+            Raylib.SetTextureFilter(target.Texture, targetFilter);
+        }
+
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        var h = target.Texture.Height;
+        Raylib.DrawTexturePro(
+            target.Texture,
+            new Rectangle(rect.X0, h - rect.Y1, rect.Width, -rect.Height),
+            new Rectangle(left + rect.X0, top + rect.Y0, rect.Width, rect.Height),
+            Vector2.Zero,
+            0f,
+            RlColor.White);
     }
 
     private bool Capture(string path)
