@@ -235,6 +235,9 @@ internal static class WindowBench
     }
 
     /// <summary>One run of <c>--frames 1</c>: wall time from the parent's clock, peak RSS from /usr/bin/time when there is one.</summary>
+    /// <summary>Pause before each one-frame run, for every build and the empty window alike.</summary>
+    private const int SettleMilliseconds = 300;
+
     private static Dictionary<string, string> OneFrame(string? time, string[] command, string? dataDir)
     {
         var psi = new ProcessStartInfo(time ?? command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -258,6 +261,9 @@ internal static class WindowBench
             psi.ArgumentList.Add(dataDir);
         }
 
+        // The X server finishes closing the previous run's window after that process has ended; a run
+        // started at once waits for it, and a build that reaches the server sooner waits longer.
+        Thread.Sleep(SettleMilliseconds);
         var t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
