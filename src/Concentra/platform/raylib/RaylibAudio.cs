@@ -21,6 +21,8 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private bool pending;
     private bool ready;
     private int updates;
+    private int triesLeft = 2;
+    private long retryAt;
 
     public RaylibAudio(bool enabled, Action<string> log)
     {
@@ -196,7 +198,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     private void Open()
     {
-        if (!pending)
+        if (!pending || System.Diagnostics.Stopwatch.GetTimestamp() < retryAt)
         {
             return;
         }
@@ -209,10 +211,21 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
-        if (!ready)
+        if (ready)
         {
-            log("Audio: no output device; running silent");
+            return;
         }
+
+        if (--triesLeft > 0)
+        {
+            // A busy sound server now and then refuses a client; one more try a moment later costs
+            // little against a whole session without sound.
+            pending = true;
+            retryAt = System.Diagnostics.Stopwatch.GetTimestamp() + (System.Diagnostics.Stopwatch.Frequency / 4);
+            return;
+        }
+
+        log("Audio: no output device; running silent");
     }
 
     /// <summary>Gives the voice a 16-bit mono stream at <paramref name="sampleRate"/>, keeping the one it has when it fits.</summary>
