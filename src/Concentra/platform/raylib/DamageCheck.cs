@@ -209,25 +209,4 @@ internal sealed unsafe partial class DamageCheck(Action<string> log) : IDisposab
 
     [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
     private static partial int XDestroyImage(XImage* image);
-
-    // Xlib's XImage up to the colour masks.
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct XImage
-    {
-        public int Width;
-        public int Height;
-        public int XOffset;
-        public int Format;
-        public byte* Data;
-        public int ByteOrder;
-        public int BitmapUnit;
-        public int BitmapBitOrder;
-        public int BitmapPad;
-        public int Depth;
-        public int BytesPerLine;
-        public int BitsPerPixel;
-        public nuint RedMask;
-        public nuint GreenMask;
-        public nuint BlueMask;
-    }
 }
