@@ -84,6 +84,8 @@ public sealed class RaylibBackend : IBackend
         // The glyphs need no window: they render on a worker while it opens.
         var atlas = FontAtlas.Start();
 
+        ComposeTable.LeaveEmpty();
+
         // Always-run keeps the loop (music, timers) going while minimised instead of blocking in raylib.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWindowWidth, DefaultWindowHeight, title);
