@@ -303,6 +303,16 @@ public sealed class RaylibBackend : IBackend
         window.Close();
         inhibitor?.Dispose();
         audio.Dispose();
+
+        // What is still open goes with the process, as the kernel and the X server take it down anyway:
+        // not a window in exclusive fullscreen, which gives its monitor's mode and screen saver back only
+        // as it closes, nor one whose damage check reports as it closes.
+        if (!Raylib.IsWindowFullscreen() && !graphics.Checking && ProcessEnd.MayLeave())
+        {
+            StartTimeline.Mark("window left to the process's end");
+            return;
+        }
+
         graphics.Dispose();
         StartTimeline.Mark("closing the window");
         Raylib.CloseWindow();

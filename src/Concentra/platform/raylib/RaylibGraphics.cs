@@ -150,6 +150,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     /// </summary>
     public bool RenderAtCanvasSize { get; set; }
 
+    /// <summary>True while <c>CONCENTRA_CHECK_DAMAGE</c> compares frames (it reports as the window closes).</summary>
+    internal bool Checking => check != null;
+
     /// <summary>True when the last frame put something on the screen.</summary>
     public bool Presented { get; private set; }
 
