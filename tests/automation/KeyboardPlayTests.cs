@@ -144,6 +144,33 @@ public sealed partial class KeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_statistics_card_and_its_question_before_it_asks_to_quit()
+    {
+        var mid = scratch.In("card-mid.json");
+        var (code, err, d) = RunScript("card", $"""
+            seed 7
+            scene Main
+            press OnStatisticsButtonClick
+            press OnStatisticsResetButtonClick
+            key escape                           # Keep: the question goes, the card stays
+            press OnStatisticsResetButtonClick   # there again only when both hold
+            key escape
+            key escape                           # Done: the card goes
+            dump {mid}
+            key escape                           # now the main screen's back key
+            """);
+
+        Assert.True(code == 0, err);
+        var m = Scratch.ReadDump(mid);
+        Assert.False(m.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+        Assert.Equal([0, 0, 0, 0, 0, 0], Sfx(m));
+        Assert.Equal(0, m.GetProperty("ads").GetProperty("clickCount").GetInt32());
+        Assert.True(d.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+        Assert.Equal([0, 0, 0, 0, 0, 0], Sfx(d));
+        Assert.Equal(1, d.GetProperty("ads").GetProperty("clickCount").GetInt32());
+    }
+
+    [Fact]
     public void Every_documented_key_name_is_a_key_of_its_own()
     {
         var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "automation.md"));
