@@ -393,7 +393,8 @@ public sealed class Engine
     /// 7. the store is written if a value changed; a pending scene load is committed;
     /// 8. the frame is drawn.
     /// While a blocking overlay shows or the window is in the background, steps 3 to 6 are skipped and
-    /// game time stands still; a piece held when focus goes is put back.
+    /// game time stands still; a piece held when focus goes is put back, and in the background the
+    /// music holds where it is.
     /// </summary>
     public void RunFrame()
     {
@@ -412,6 +413,12 @@ public sealed class Engine
         if (hadFocus && !focused)
         {
             Input.CancelPress();
+        }
+
+        if (hadFocus != focused)
+        {
+            // The music waits with the game; a fixed-step backend never loses focus, so neither does it.
+            Backend.Audio.PauseLoops(!focused);
         }
 
         hadFocus = focused;
