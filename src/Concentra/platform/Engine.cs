@@ -82,6 +82,12 @@ public sealed class Engine
     /// <summary>Fills the device input each frame; the backend by default, a script when one drives the game.</summary>
     public Action<DeviceInput>? InputSource { get; set; }
 
+    /// <summary>
+    /// Told every frame, once the overlays had their say, what the device gave and whether an overlay over
+    /// the running game (a card tapped away) kept it, so the game saw none of it.
+    /// </summary>
+    public Action<DeviceInput, bool>? InputSeen { get; set; }
+
     public IReadOnlyList<string> LogLines => logLines;
 
     /// <summary>Number of live objects in the tree (for leak checks and dumps).</summary>
@@ -438,10 +444,13 @@ public sealed class Engine
             }
 
             Input.Suspend();
+            InputSeen?.Invoke(Input.Device, false);
         }
         else
         {
-            if (OverlayTookInput())
+            var kept = OverlayTookInput();
+            InputSeen?.Invoke(Input.Device, kept);
+            if (kept)
             {
                 Input.Suspend();
             }
