@@ -39,8 +39,16 @@ public static partial class ProcessEnd
             return;
         }
 
-        Console.Out.Flush();
-        Console.Error.Flush();
+        try
+        {
+            Console.Out.Flush();
+            Console.Error.Flush();
+        }
+        catch (IOException)
+        {
+            // A reader that went away takes no more output either way.
+        }
+
         try
         {
             Exit(code);
