@@ -11,8 +11,8 @@
 #               ReadyToRun: it starts without waiting for the JIT, which still optimises what runs
 #               hot, and maps about 10 MB less of the framework)
 #
-# Both leave out what a shipped game does not use (each measured in docs/performance.md, "Where the
-# memory goes"): EventSource (no dotnet-counters or dotnet-trace events) and the support code for a
+# Both leave out what a shipped game does not use (the game's project sets it for every trimmed or
+# native build; measured in docs/performance.md, "Where the memory goes"): EventSource (no dotnet-counters or dotnet-trace events) and the support code for a
 # managed debugger attaching (DebuggerSupport=false; the game's symbols are kept, so a crash still
 # prints the exception's message and a stack trace with file and line).
 #
@@ -63,7 +63,6 @@ r2r=true
 [[ $aot == false ]] || r2r=false
 dotnet publish src/Concentra -c Release -r "$rid" --self-contained \
     -p:PublishAot="$aot" -p:PublishReadyToRun="$r2r" -p:PublishTrimmed=true \
-    -p:EventSourceSupport=false -p:DebuggerSupport=false -p:TrimmerRemoveSymbols=false \
     --artifacts-path "$build/$name" -o "$out"
 
 if [[ $rid == linux-* ]]; then

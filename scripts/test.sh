@@ -20,13 +20,15 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 export DEBIAN_FRONTEND=noninteractive
 
 # Raylib's built-in GLFW and audio backend dlopen these, so ldd cannot show that one is missing;
-# the rest drive and observe the game from outside (window, input, screenshots, recordings).
+# the rest drive and observe the game from outside (window, input, screenshots, recordings),
+# and the C toolchain links the native build the play script starts.
 packages=(
     xvfb xauth xdotool imagemagick x11-utils
     libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
     libasound2 libpulse0 pulseaudio pulseaudio-utils sox
     fonts-dejavu-core fontconfig
     dbus-daemon
+    gcc libc6-dev zlib1g-dev
 )
 
 results_dir=${CONCENTRA_RESULTS_DIR:-$repo/TestResults}
