@@ -49,7 +49,10 @@ public sealed class PlayScriptTests : IDisposable
 
         // A binary left by an earlier run would pass for the script's own build.
         var binary = Path.Combine(GameProcess.RepoRoot(), "out", "play", "Concentra");
-        File.Delete(binary);
+        if (File.Exists(binary))
+        {
+            File.Delete(binary);
+        }
 
         var (code, err) = Run("bash", [Path.Combine("scripts", "play.sh"), .. game, "--data-dir", scratch.In("native"), "--dump", nativeDump]);
         Assert.True(code == 0, err);
