@@ -144,6 +144,33 @@ public sealed partial class KeyboardPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_statistics_card_and_its_question_before_it_asks_to_quit()
+    {
+        var mid = scratch.In("card-mid.json");
+        var (code, err, d) = RunScript("card", $"""
+            seed 7
+            scene Main
+            press OnStatisticsButtonClick
+            press OnStatisticsResetButtonClick
+            key escape                           # Keep: the question goes, the card stays
+            press OnStatisticsResetButtonClick   # there again only when both hold
+            key escape
+            key escape                           # Done: the card goes
+            dump {mid}
+            key escape                           # now the main screen's back key
+            """);
+
+        Assert.True(code == 0, err);
+        var m = Scratch.ReadDump(mid);
+        Assert.False(m.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+        Assert.Equal([0, 0, 0, 0, 0, 0], Sfx(m));
+        Assert.Equal(0, m.GetProperty("ads").GetProperty("clickCount").GetInt32());
+        Assert.True(d.GetProperty("panels").GetProperty("QuitScreen").GetBoolean());
+        Assert.Equal([0, 0, 0, 0, 0, 0], Sfx(d));
+        Assert.Equal(1, d.GetProperty("ads").GetProperty("clickCount").GetInt32());
+    }
+
+    [Fact]
     public void Every_documented_key_name_is_a_key_of_its_own()
     {
         var doc = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "automation.md"));
@@ -194,6 +221,57 @@ public sealed partial class KeyboardPlayTests : IDisposable
         Assert.Equal(File.ReadAllText(liveDump), File.ReadAllText(replayDump));
     }
 
+    /// <summary>
+    /// A run that starts on a damaged store: the notice card is up while a game starts, and is closed by a
+    /// tap on it right over the pause button, or by P. The game never saw either; its replay, from a store
+    /// it can read and so with no card, must not see them either.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_the_notice_card_took_is_not_replayed_into_the_game(bool byKey)
+    {
+        var record = scratch.In("card-rec.txt");
+        var liveDump = scratch.In("card-live.json");
+        var liveData = Directory.CreateDirectory(scratch.In("card-live-data")).FullName;
+        File.WriteAllText(Path.Combine(liveData, GameHost.StoreFileName), "{ \"isSoundOn\": 1, broken");
+        int code;
+        using (var host = new GameHost(
+            new HostOptions { DataDir = liveData, Seed = 5, Frames = 300, RecordPath = record, DumpPath = liveDump },
+            new CardClosingDevice(byKey)))
+        {
+            code = host.Execute();
+        }
+
+        Assert.Equal(0, code);
+        Assert.Contains(File.ReadAllLines(record), l => l.StartsWith("# the notice card", StringComparison.Ordinal));
+        var replayDump = scratch.In("card-replay.json");
+        var (replayCode, _, err) = Scratch.Run("--headless", "--script", record, "--data-dir", scratch.In("card-replay-data"), "--dump", replayDump);
+
+        Assert.True(replayCode == 0, err);
+        var live = Scratch.ReadDump(liveDump);
+        Assert.NotEqual(JsonValueKind.Null, live.GetProperty("notice").ValueKind);
+        Assert.Equal("gamePlayScreen", live.GetProperty("screens").EnumerateArray().Last().GetString());
+        Assert.Equal(WithoutStoreTrouble(liveDump), WithoutStoreTrouble(replayDump));
+    }
+
+    /// <summary>The dump less what only the damaged store explains: its log line and the notice.</summary>
+    private static string WithoutStoreTrouble(string dump)
+    {
+        var d = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
+        d.Remove("notice");
+        var log = d["log"]!.AsArray();
+        for (var i = log.Count - 1; i >= 0; i--)
+        {
+            if (log[i]!.GetValue<string>().StartsWith("Store: ", StringComparison.Ordinal))
+            {
+                log.RemoveAt(i);
+            }
+        }
+
+        return d.ToJsonString();
+    }
+
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -207,6 +285,46 @@ public sealed partial class KeyboardPlayTests : IDisposable
 
     [GeneratedRegex("`([^`]+)`")]
     private static partial Regex KeyName();
+
+    /// <summary>A windowed device: Play pressed, then the notice card closed by a tap over the pause button or by P.</summary>
+    private sealed class CardClosingDevice(bool byKey) : IBackend
+    {
+        private readonly HeadlessBackend inner = new();
+        private long frame;
+
+        public bool IsHeadless => false;
+
+        public Vector2 ScreenSize => inner.ScreenSize;
+
+        public bool ShouldClose => false;
+
+        public IGraphics Graphics => inner.Graphics;
+
+        public IAudioDevice Audio => inner.Audio;
+
+        public float NextFrameTime() => 0.016f;
+
+        public void PollInput(DeviceInput input)
+        {
+            frame++;
+            input.PointerInside = true;
+            var onPause = frame >= 200;
+            input.Pointer = onPause ? new Vector2(108, 96) : new Vector2(540, 1097);
+            input.PointerDown = frame is >= 150 and < 154 || (!byKey && frame is >= 200 and < 204);
+            if (byKey && frame == 200)
+            {
+                input.AddKey(Key.P);
+            }
+        }
+
+        public bool SetKeepAwake(bool keepAwake) => false;
+
+        public bool SaveScreenshot(string path) => false;
+
+        public void Dispose()
+        {
+        }
+    }
 
     /// <summary>A windowed device: keys typed at fixed frames while the mouse moves about with its button up.</summary>
     private sealed class TypingDevice : IBackend

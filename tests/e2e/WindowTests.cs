@@ -88,4 +88,43 @@ public sealed class WindowTests
         // Between slots the background shows.
         Assert.True(Distance(png.Mean(540 + 144, 960 - (int)(1.75 * 192), 3), Background) < 12);
     }
+
+    /// <summary>
+    /// The keyboard's focus ring around the statistics card's Done button keeps the button's rounded
+    /// corners, grown by the ring's gap: at each corner of its box the card shows through, and halfway
+    /// round each corner's arc the ring is drawn.
+    /// </summary>
+    [Fact]
+    public void TheFocusRingRoundsItsCornersLikeTheButtonItFrames()
+    {
+        GameProcess.RequireDisplay();
+        var game = new TestGame();
+        var done = game.Engine.Scene.Find("StatisticsClose")!;
+        var image = done.GetComponent<Concentra.Platform.Image>()!;
+        var cam = game.Engine.MainCamera!;
+        var centre = cam.WorldToScreenPoint(done.position);
+        var half = (image.size * cam.PixelsPerUnit / 2f) + new System.Numerics.Vector2(Concentra.Presentation.FocusRing.Gap + Concentra.Presentation.FocusRing.Thickness);
+        var radius = (image.cornerRadius * cam.PixelsPerUnit) + Concentra.Presentation.FocusRing.Gap + Concentra.Presentation.FocusRing.Thickness;
+        var band = radius - (Concentra.Presentation.FocusRing.Thickness / 2f);
+
+        var dir = Directory.CreateTempSubdirectory("concentra-e2e-").FullName;
+        var script = Path.Combine(dir, "ring.txt");
+        File.WriteAllLines(script, ["scene Main", "press OnStatisticsButtonClick", "key tab", "frames 2"]);
+        var shot = Path.Combine(dir, "ring.png");
+        var (code, output) = GameProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--seed", "5", "--script", script, "--screenshot", shot);
+        Assert.True(code == 0, output);
+
+        var png = Png.Read(shot);
+        var ring = (0xF2, 0xF3, 0xF7);
+        var card = (0x1E, 0x21, 0x30);
+        (double R, double G, double B) At(double x, double y) => png.Mean((int)Math.Round(x), (int)Math.Round(y), 0);
+        Assert.True(Distance(At(centre.X, centre.Y - half.Y + 3), ring) < 12, "no ring above the focused button");
+        foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+        {
+            var corner = (X: centre.X + (sx * (half.X - 1.5)), Y: centre.Y + (sy * (half.Y - 1.5)));
+            Assert.True(Distance(At(corner.X, corner.Y), card) < 12, $"the ring fills its box's corner at ({corner.X}, {corner.Y}): {At(corner.X, corner.Y)}");
+            var arc = (X: centre.X + (sx * (half.X - radius + (band / Math.Sqrt(2)))), Y: centre.Y + (sy * (half.Y - radius + (band / Math.Sqrt(2)))));
+            Assert.True(Distance(At(arc.X, arc.Y), ring) < 24, $"no ring halfway round the corner at ({arc.X}, {arc.Y}): {At(arc.X, arc.Y)}");
+        }
+    }
 }

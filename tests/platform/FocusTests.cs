@@ -128,6 +128,26 @@ public sealed class FocusTests
         Assert.Equal(before + 1.0, g.Engine.Time.time, 1e-6);
     }
 
+    [Fact]
+    public void The_music_holds_in_the_background_and_goes_on_with_focus_but_not_in_a_fixed_step_run()
+    {
+        var window = new WindowBackend();
+        var g = Play.Game(GameMode.NormalMode, backend: window);
+        g.Frames(2);
+        Assert.Empty(window.Sound.Pauses);
+
+        window.HasFocus = false;
+        g.Frames(30);
+        Assert.Equal([true], window.Sound.Pauses);
+        window.HasFocus = true;
+        g.Frames(30);
+        Assert.Equal([true, false], window.Sound.Pauses);
+
+        var background = new WindowBackend { HasFocus = false };
+        new TestGame(backend: new Concentra.Automation.FixedStepBackend(background)).Frames(30);
+        Assert.Empty(background.Sound.Pauses);
+    }
+
     /// <summary>One frame with these keys pressed and the mouse left alone.</summary>
     private static void Keys(TestGame g, params Key[] keys)
     {
@@ -160,7 +180,9 @@ public sealed class FocusTests
 
         public IGraphics Graphics => inner.Graphics;
 
-        public IAudioDevice Audio => inner.Audio;
+        public LoopPauses Sound { get; } = new();
+
+        public IAudioDevice Audio => Sound;
 
         public float NextFrameTime() => inner.NextFrameTime();
 
@@ -171,6 +193,34 @@ public sealed class FocusTests
         public bool SaveScreenshot(string path) => false;
 
         public void Dispose() => inner.Dispose();
+    }
+
+    /// <summary>A silent device that notes each time the looping voices are held or let go on.</summary>
+    private sealed class LoopPauses : IAudioDevice
+    {
+        public List<bool> Pauses { get; } = [];
+
+        public bool IsReady => false;
+
+        public void Play(int voice, AudioClip clip, bool loop, float volume)
+        {
+        }
+
+        public void Stop(int voice)
+        {
+        }
+
+        public void SetVolume(int voice, float volume)
+        {
+        }
+
+        public bool IsPlaying(int voice) => false;
+
+        public void Update()
+        {
+        }
+
+        public void PauseLoops(bool paused) => Pauses.Add(paused);
     }
 
     /// <summary>A routine that counts its resumptions, a tenth of a second apart.</summary>

@@ -197,9 +197,8 @@ internal static class SoakSession
             {
                 bot.Fill(d);
             }
-
-            recorder.Observe(d);
         };
+        engine.InputSeen = recorder.Observe;
 
         bot.RequestMode(plan.Mode);
         host.Start();

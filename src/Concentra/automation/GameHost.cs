@@ -293,11 +293,8 @@ public sealed class GameHost : IDisposable
                 throw new ScriptRuntimeException($"concentra: record: cannot write {options.RecordPath}: {DataFile.OneLine(e.Message)}");
             }
 
-            Engine.InputSource = device =>
-            {
-                Backend.PollInput(device);
-                recorder.Observe(device);
-            };
+            // After the overlays: what the store's notice card keeps is not the game's input.
+            Engine.InputSeen = recorder.Observe;
         }
 
         Engine.LoadScene(LoadingSceneSetup.Name);

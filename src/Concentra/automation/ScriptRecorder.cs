@@ -10,6 +10,8 @@ namespace Concentra.Automation;
 /// per frame in which the button changed or moved while down, one <c>key</c> line per other frame in which
 /// keys went down, and <c>frames N</c> for the stretches in between. Lines are
 /// flushed as they are made, so a recording survives a crash of the game.
+/// Input that the store's notice card kept is written as frames without input: the game never saw it,
+/// and a replay, which starts from a store the game can read, has no card to take it.
 /// </summary>
 internal sealed class ScriptRecorder : IDisposable
 {
@@ -20,6 +22,7 @@ internal sealed class ScriptRecorder : IDisposable
     private Vector2 pointer;
     private bool down;
     private bool inside = true;
+    private bool keeping;
 
     public ScriptRecorder(string path, int seed, IReadOnlyList<KeyValuePair<string, object>> storeAtStart)
     {
@@ -37,9 +40,24 @@ internal sealed class ScriptRecorder : IDisposable
         writer.WriteLine("seed " + seed.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Called once per frame with what the device read.</summary>
-    public void Observe(DeviceInput input)
+    /// <summary>Called once per frame with what the device read, and whether an overlay over the game kept it.</summary>
+    public void Observe(DeviceInput input, bool keptByOverlay)
     {
+        if (keptByOverlay)
+        {
+            if (!keeping)
+            {
+                FlushIdle();
+                writer.WriteLine("# the notice card over the game took the input here; the game saw none of it");
+                keeping = true;
+            }
+
+            idle++;
+            return;
+        }
+
+        keeping = false;
+
         // While the button stays up the game ignores where the pointer is; only presses, drags and
         // releases need their position.
         var changed = input.PointerDown != down

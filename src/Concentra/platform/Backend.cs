@@ -261,4 +261,10 @@ public interface IAudioDevice
 
     /// <summary>Called once per frame so streams can be refilled.</summary>
     void Update();
+
+    /// <summary>
+    /// Holds every looping voice (the music) where it is, or lets it go on from there; a voice started
+    /// meanwhile waits too. One-shot sounds play out.
+    /// </summary>
+    void PauseLoops(bool paused);
 }

@@ -82,6 +82,12 @@ public sealed class Engine
     /// <summary>Fills the device input each frame; the backend by default, a script when one drives the game.</summary>
     public Action<DeviceInput>? InputSource { get; set; }
 
+    /// <summary>
+    /// Told every frame, once the overlays had their say, what the device gave and whether an overlay over
+    /// the running game (a card tapped away) kept it, so the game saw none of it.
+    /// </summary>
+    public Action<DeviceInput, bool>? InputSeen { get; set; }
+
     public IReadOnlyList<string> LogLines => logLines;
 
     /// <summary>Number of live objects in the tree (for leak checks and dumps).</summary>
@@ -393,7 +399,8 @@ public sealed class Engine
     /// 7. the store is written if a value changed; a pending scene load is committed;
     /// 8. the frame is drawn.
     /// While a blocking overlay shows or the window is in the background, steps 3 to 6 are skipped and
-    /// game time stands still; a piece held when focus goes is put back.
+    /// game time stands still; a piece held when focus goes is put back, and in the background the
+    /// music holds where it is.
     /// </summary>
     public void RunFrame()
     {
@@ -414,6 +421,12 @@ public sealed class Engine
             Input.CancelPress();
         }
 
+        if (hadFocus != focused)
+        {
+            // The music waits with the game; a fixed-step backend never loses focus, so neither does it.
+            Backend.Audio.PauseLoops(!focused);
+        }
+
         hadFocus = focused;
         var paused = GamePaused || !focused;
         Time.Advance(paused ? 0f : dt, dt);
@@ -431,10 +444,13 @@ public sealed class Engine
             }
 
             Input.Suspend();
+            InputSeen?.Invoke(Input.Device, false);
         }
         else
         {
-            if (OverlayTookInput())
+            var kept = OverlayTookInput();
+            InputSeen?.Invoke(Input.Device, kept);
+            if (kept)
             {
                 Input.Suspend();
             }

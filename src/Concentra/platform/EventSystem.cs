@@ -72,7 +72,7 @@ public sealed class EventSystem
 
     public bool PointerDown => pointerDown;
 
-    /// <summary>The back key (Escape) went down this frame and no key handler took it.</summary>
+    /// <summary>The back key (Escape) went down this frame and neither a key handler nor a card's close control took it.</summary>
     public bool BackPressed { get; private set; }
 
     public Collider2D? PressedCollider => pressedCollider;
@@ -263,7 +263,14 @@ public sealed class EventSystem
             {
                 if (key == Key.Escape)
                 {
-                    BackPressed = true;
+                    if (Focus.FrontMostBack() is { } close)
+                    {
+                        close.Click();
+                    }
+                    else
+                    {
+                        BackPressed = true;
+                    }
                 }
                 else
                 {

@@ -18,6 +18,7 @@ public sealed class KeyboardFocus
     private readonly EventSystem input;
     private readonly List<Button> reachable = new(32);
     private string? handler;
+    private bool backOnly;
     private Button? frontMost;
 
     internal KeyboardFocus(Engine engine, EventSystem input)
@@ -142,6 +143,16 @@ public sealed class KeyboardFocus
         return frontMost;
     }
 
+    /// <summary>The last button in scene order that answers the back key and that a click would reach.</summary>
+    internal Button? FrontMostBack()
+    {
+        backOnly = true;
+        frontMost = null;
+        Walk(collect: false);
+        backOnly = false;
+        return frontMost;
+    }
+
     private void Collect()
     {
         reachable.Clear();
@@ -164,7 +175,7 @@ public sealed class KeyboardFocus
             return;
         }
 
-        if (go.GetComponent<Button>() is { } b && (collect || b.Has(handler!)) && input.Reaches(b))
+        if (go.GetComponent<Button>() is { } b && (collect || (backOnly ? b.answersBack : b.Has(handler!))) && input.Reaches(b))
         {
             if (collect)
             {

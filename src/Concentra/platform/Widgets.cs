@@ -156,6 +156,12 @@ public sealed class Button : Component
 
     public bool interactable = true;
 
+    /// <summary>
+    /// A card's close or cancel control: the back key presses the front-most such button a click would
+    /// reach, before it is the game's back key, so Escape closes what is in front first.
+    /// </summary>
+    public bool answersBack;
+
     internal bool Hovered { get; set; }
 
     internal bool Pressed { get; set; }

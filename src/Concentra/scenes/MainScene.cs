@@ -551,14 +551,14 @@ internal static class MainScene
             Ui.Label(s, "Row" + r, box, -2.4f, firstRowY - (r * rowStep), StatisticsCard.RowNames[r], Theme.Caption, Theme.TextDim, TextAlign.Left);
         }
 
-        Ui.Button(s, "StatisticsClose", box, 0, -2.15f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(StatisticsCard.OnStatisticsCloseButtonClick), card.OnStatisticsCloseButtonClick, Theme.Background);
+        Ui.Button(s, "StatisticsClose", box, 0, -2.15f, 3.6f, Theme.PrimaryHeight, Theme.Accent, "Done", Theme.Subheading, nameof(StatisticsCard.OnStatisticsCloseButtonClick), card.OnStatisticsCloseButtonClick, Theme.Background).answersBack = true;
         var reset = Ui.Button(s, "StatisticsReset", box, 0, -3.35f, 3.6f, 0.62f, Theme.PanelRaised, "Reset statistics", Theme.Small, nameof(StatisticsCard.OnStatisticsResetButtonClick), card.OnStatisticsResetButtonClick, Theme.TextDim);
         card.reset = reset.gameObject;
 
         var question = Ui.Node(s, "StatisticsResetQuestion", box, 0, -3.35f);
         Ui.Label(s, "Question", question, 0, 0.58f, "Clear every mode's statistics?", Theme.Caption, Theme.TextDim);
         Ui.Button(s, "StatisticsResetAccept", question, -0.95f, 0, 1.7f, 0.62f, Theme.Danger, "Reset", Theme.Small, nameof(StatisticsCard.OnStatisticsResetAcceptClick), card.OnStatisticsResetAcceptClick);
-        Ui.Button(s, "StatisticsResetCancel", question, 0.95f, 0, 1.7f, 0.62f, Theme.PanelRaised, "Keep", Theme.Small, nameof(StatisticsCard.OnStatisticsResetCancelClick), card.OnStatisticsResetCancelClick);
+        Ui.Button(s, "StatisticsResetCancel", question, 0.95f, 0, 1.7f, 0.62f, Theme.PanelRaised, "Keep", Theme.Small, nameof(StatisticsCard.OnStatisticsResetCancelClick), card.OnStatisticsResetCancelClick).answersBack = true;
         card.question = question;
         question.SetActive(false);
         panel.SetActive(false);

@@ -85,5 +85,9 @@ public sealed class HeadlessBackend : IBackend
         public void Update()
         {
         }
+
+        public void PauseLoops(bool paused)
+        {
+        }
     }
 }

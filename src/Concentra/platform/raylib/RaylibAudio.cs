@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private Voice[] voices = new Voice[4];
     private bool pending;
     private bool ready;
+    private bool loopsPaused;
     private int updates;
     private int triesLeft = 2;
     private long retryAt;
@@ -69,6 +70,11 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             v.Reader = clip.OpenStream();
             Raylib.SetAudioStreamVolume(v.Stream, v.Volume);
             Raylib.PlayAudioStream(v.Stream);
+            if (loopsPaused)
+            {
+                Raylib.PauseAudioStream(v.Stream);
+            }
+
             v.Kind = VoiceKind.Stream;
         }
         else
@@ -144,6 +150,33 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             VoiceKind.Stream => Raylib.IsAudioStreamPlaying(v.Stream),
             _ => false,
         };
+    }
+
+    public void PauseLoops(bool paused)
+    {
+        loopsPaused = paused;
+        if (!ready)
+        {
+            return;
+        }
+
+        for (var i = 0; i < voices.Length; i++)
+        {
+            if (voices[i].Kind != VoiceKind.Stream)
+            {
+                continue;
+            }
+
+            // A paused stream keeps its buffered samples and its reader's place.
+            if (paused)
+            {
+                Raylib.PauseAudioStream(voices[i].Stream);
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(voices[i].Stream);
+            }
+        }
     }
 
     public void Update()
