@@ -95,6 +95,21 @@ internal static class WindowBench
                     Add("first " + label, OneFrame(time, command, fresh));
                 }
             }
+
+            // Each build from its own command line on the play screen at 60 fps, for as long as the
+            // empty window's timed runs last, against those runs' peak.
+            if (time != null)
+            {
+                var script = Path.Combine(scratch.FullName, "play-screen.txt");
+                File.WriteAllText(script, PlayScript + $"frames {Math.Max((warmup + seconds) * 60, 1)}\n");
+                for (var i = 0; i < runs; i++)
+                {
+                    foreach (var (label, command) in builds)
+                    {
+                        Add("play " + label, Measured(time, command, ["--script", script, "--data-dir", Path.Combine(scratch.FullName, $"{label}-play-{i}")]));
+                    }
+                }
+            }
         }
         finally
         {
@@ -170,6 +185,11 @@ internal static class WindowBench
         {
             foreach (var (label, _) in builds)
             {
+                table.Add(Row($"peak RSS, play screen at 60 fps, {names[label]} with --script, MiB", "play " + label, "rss_kb", "F1", 1 / 1024.0));
+            }
+
+            foreach (var (label, _) in builds)
+            {
                 table.Add(Row($"peak RSS, one frame, {names[label]}, MiB", "frame " + label, "rss_kb", "F1", 1 / 1024.0, "frame empty"));
             }
         }
@@ -203,6 +223,12 @@ internal static class WindowBench
     private static Dictionary<string, string> Child(string mode, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (mode == "host")
+        {
+            // The game's runtime settings (its runtimeconfig), which this process's own would not carry.
+            psi.Environment["DOTNET_TieredPGO"] = "0";
+        }
+
         psi.ArgumentList.Add(Self);
         psi.ArgumentList.Add(mode);
         foreach (var a in args)
@@ -234,11 +260,15 @@ internal static class WindowBench
         return r;
     }
 
-    /// <summary>One run of <c>--frames 1</c>: wall time from the parent's clock, peak RSS from /usr/bin/time when there is one.</summary>
-    /// <summary>Pause before each one-frame run, for every build and the empty window alike.</summary>
+    /// <summary>Pause before each run of a build, for every build and the empty window alike.</summary>
     private const int SettleMilliseconds = 300;
 
-    private static Dictionary<string, string> OneFrame(string? time, string[] command, string? dataDir)
+    /// <summary>One run of <c>--frames 1</c>.</summary>
+    private static Dictionary<string, string> OneFrame(string? time, string[] command, string? dataDir) =>
+        Measured(time, command, dataDir != null ? ["--frames", "1", "--data-dir", dataDir] : ["--frames", "1"]);
+
+    /// <summary>One run of a command to its end: wall time from the parent's clock, peak RSS from /usr/bin/time when there is one.</summary>
+    private static Dictionary<string, string> Measured(string? time, string[] command, string[] arguments)
     {
         var psi = new ProcessStartInfo(time ?? command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (time != null)
@@ -253,12 +283,9 @@ internal static class WindowBench
             psi.ArgumentList.Add(c);
         }
 
-        psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("1");
-        if (dataDir != null)
+        foreach (var a in arguments)
         {
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(dataDir);
+            psi.ArgumentList.Add(a);
         }
 
         // The X server finishes closing the previous run's window after that process has ended; a run
@@ -273,7 +300,7 @@ internal static class WindowBench
         _ = output.Result;
         if (p.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{string.Join(' ', command)} --frames 1 failed (exit {p.ExitCode}):\n{err}");
+            throw new InvalidOperationException($"{string.Join(' ', command)} {string.Join(' ', arguments)} failed (exit {p.ExitCode}):\n{err}");
         }
 
         var rss = err.Split('\n').LastOrDefault(l => l.StartsWith("MAXRSS ", StringComparison.Ordinal)) is { } l ? l["MAXRSS ".Length..].Trim() : "0";

@@ -11,6 +11,11 @@
 #               ReadyToRun: it starts without waiting for the JIT, which still optimises what runs
 #               hot, and maps about 10 MB less of the framework)
 #
+# Both leave out what a shipped game does not use (each measured in docs/performance.md, "Where the
+# memory goes"): EventSource (no dotnet-counters or dotnet-trace events) and the support code for a
+# managed debugger attaching (DebuggerSupport=false; the game's symbols are kept, so a crash still
+# prints the exception's message and a stack trace with file and line).
+#
 # Output: out/RID/ (out/RID-aot/ with --aot): Concentra (the game), libraylib, and for Linux
 # icons/concentra-256.png, icons/concentra-64.png and concentra.desktop. Intermediate files go
 # to out/.build/, so publishing never touches the bin/ and obj/ folders of a development build.
@@ -35,7 +40,7 @@ while (($#)); do
             shift
             ;;
         -h | --help)
-            sed -n '2,17p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
+            sed -n '2,22p' "${BASH_SOURCE[0]}" | sed 's/^# \{0,1\}//'
             exit 0
             ;;
         *)
@@ -57,7 +62,9 @@ log "publishing $name into out/$name"
 r2r=true
 [[ $aot == false ]] || r2r=false
 dotnet publish src/Concentra -c Release -r "$rid" --self-contained \
-    -p:PublishAot="$aot" -p:PublishReadyToRun="$r2r" -p:PublishTrimmed=true --artifacts-path "$build/$name" -o "$out"
+    -p:PublishAot="$aot" -p:PublishReadyToRun="$r2r" -p:PublishTrimmed=true \
+    -p:EventSourceSupport=false -p:DebuggerSupport=false -p:TrimmerRemoveSymbols=false \
+    --artifacts-path "$build/$name" -o "$out"
 
 if [[ $rid == linux-* ]]; then
     log "drawing the icons"

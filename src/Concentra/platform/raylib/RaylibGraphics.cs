@@ -122,7 +122,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         programs[(int)Program.Glyph] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.GlyphFragment);
         programs[(int)Program.Shape] = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
-        blitShader = LoadFragmentShader(Shaders.BlitFragment);
         foreach (var program in programs)
         {
             if (!Raylib.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault())
@@ -382,7 +381,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             programs[i] = default;
         }
 
-        Raylib.UnloadShader(blitShader);
+        if (blitShader.Id != 0)
+        {
+            Raylib.UnloadShader(blitShader);
+        }
+
         Raylib.UnloadRenderTexture(target);
         System.Runtime.InteropServices.NativeMemory.Free(strip);
         strip = null;
@@ -970,6 +973,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
             var averaged = ratio < 0.499f;
             if (averaged)
             {
+                // Made on first use: only a canvas shrunk below half size needs it, and each program
+                // linked keeps its compiled form in memory for the whole run.
+                if (blitShader.Id == 0)
+                {
+                    blitShader = LoadFragmentShader(Shaders.BlitFragment);
+                }
+
                 Raylib.BeginShaderMode(blitShader);
             }
 
