@@ -86,6 +86,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
         }
     }
 
+    /// <summary>The file descriptor of this connection to X, readable when events came.</summary>
+    public int Connection => XConnectionNumber(display);
+
     /// <summary>The game's X window once <see cref="Watch"/> found it; 0 before.</summary>
     public nuint Window => window;
 
@@ -305,6 +308,9 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XConnectionNumber(nint display);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
