@@ -15,10 +15,18 @@ internal sealed unsafe partial class InputWait
     private const string Gl = "libGL.so.1";
     private const short PollIn = 0x1;
 
-    private readonly PollFd[] fds;
+    private const int QueuedAlready = 0;
 
-    private InputWait(int window, int buttons) =>
-        fds = [new PollFd { Fd = window, Events = PollIn }, new PollFd { Fd = buttons, Events = PollIn }];
+    private readonly PollFd[] fds;
+    private readonly nint window;
+    private readonly RawButtons buttons;
+
+    private InputWait(nint window, RawButtons buttons)
+    {
+        this.window = window;
+        this.buttons = buttons;
+        fds = [new PollFd { Fd = XConnectionNumber(window), Events = PollIn }, new PollFd { Fd = buttons.Connection, Events = PollIn }];
+    }
 
     /// <summary>
     /// For GLFW's connection (the current GL context's) and <paramref name="buttons"/>'s; null when the
@@ -29,7 +37,7 @@ internal sealed unsafe partial class InputWait
         try
         {
             var display = glXGetCurrentDisplay();
-            return display == 0 ? null : new InputWait(XConnectionNumber(display), buttons.Connection);
+            return display == 0 ? null : new InputWait(display, buttons);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -38,11 +46,17 @@ internal sealed unsafe partial class InputWait
     }
 
     /// <summary>
-    /// Returns when either connection can be read, after <paramref name="seconds"/>, or on a signal. Only
-    /// right after a poll that emptied both queues: events already read into a queue wake nothing.
+    /// Returns when either connection can be read, after <paramref name="seconds"/>, or on a signal; at
+    /// once when events wait in either queue already (read off the socket by a reply's wait, such as the
+    /// put's sync), which the socket alone would not show.
     /// </summary>
     public void Wait(double seconds)
     {
+        if (XEventsQueued(window, QueuedAlready) > 0 || buttons.HasQueued)
+        {
+            return;
+        }
+
         var ns = (long)(Math.Max(seconds, 0) * 1e9);
         var timeout = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
         fixed (PollFd* p = fds)
@@ -74,4 +88,7 @@ internal sealed unsafe partial class InputWait
 
     [LibraryImport(X11)]
     private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XEventsQueued(nint display, int mode);
 }
