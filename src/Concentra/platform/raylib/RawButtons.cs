@@ -30,6 +30,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
     private const long VisibilityChangeMask = 1 << 16;
     private const long StructureNotifyMask = 1 << 17;
 
+    private const int QueuedAlready = 0;
     private readonly nint display;
     private readonly int opcode;
     private readonly byte[] logical = new byte[256];
@@ -85,6 +86,12 @@ internal sealed unsafe partial class RawButtons : IDisposable
             return null;
         }
     }
+
+    /// <summary>The file descriptor of this connection to X, readable when events came.</summary>
+    public int Connection => XConnectionNumber(display);
+
+    /// <summary>Events already read off the connection (a reply's wait reads them too) and not yet handled.</summary>
+    public bool HasQueued => XEventsQueued(display, QueuedAlready) > 0;
 
     /// <summary>The game's X window once <see cref="Watch"/> found it; 0 before.</summary>
     public nuint Window => window;
@@ -305,6 +312,12 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XConnectionNumber(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XEventsQueued(nint display, int mode);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);

@@ -9,9 +9,10 @@ namespace Concentra.Platform.RaylibBackend;
 /// the pointer, and sound through raylib's audio device when one exists.
 /// <para>
 /// The loop is the game's own, not raylib's EndDrawing: until the next frame is due it polls the
-/// window every millisecond and latches what happened (button edges, keys, the close button), so a
-/// click shorter than a frame is not lost; it keeps its own clock, and swaps only when the graphics
-/// put something new on the screen.
+/// window whenever X has something for it (every millisecond where the button's raw events are not
+/// to be had) and latches what happened (button edges, keys, the close button), so a click shorter
+/// than a frame is not lost; it keeps its own clock, and swaps only when the graphics put something
+/// new on the screen.
 /// </para>
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -23,7 +24,7 @@ public sealed class RaylibBackend : IBackend
     private const int DefaultWindowHeight = 960;
     private const float MaxFrameTime = 0.1f;
 
-    // Between polls while waiting for the next frame; a click of 2 ms or more spans two polls.
+    // Between polls while waiting for the next frame without raw button events; a click of 2 ms or more spans two polls.
     private const double PollSeconds = 0.001;
 
     private const int MaxKeysPerFrame = 32;
@@ -58,6 +59,7 @@ public sealed class RaylibBackend : IBackend
     private int keysWaitingCount;
     private int keysOfFrameCount;
     private readonly RawButtons? rawButtons;
+    private readonly InputWait? inputWait;
     private long disagreeingSince;
     private bool closeRequested;
     private long lastFrameAt;
@@ -107,6 +109,7 @@ public sealed class RaylibBackend : IBackend
             StartTimeline.Mark("canvas, shaders and font");
             this.audio = new RaylibAudio(audio, log);
             rawButtons = RawButtons.Open();
+            inputWait = rawButtons == null ? null : InputWait.Open(rawButtons);
             if (rawButtons != null && rawButtons.Watch())
             {
                 graphics.WatchedThrough(rawButtons);
@@ -342,7 +345,14 @@ public sealed class RaylibBackend : IBackend
                 break;
             }
 
-            Raylib.WaitTime(Math.Min(left, PollSeconds));
+            if (inputWait != null)
+            {
+                inputWait.Wait(left);
+            }
+            else
+            {
+                Raylib.WaitTime(Math.Min(left, PollSeconds));
+            }
             Poll();
             now = Stopwatch.GetTimestamp();
         }

@@ -31,7 +31,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
     private const int GlBgra = 0x80E1;
     private const int GlUnsignedByte = 0x1401;
 
-    // Canvas rows read and put into the window at a time.
+    // The put buffer holds this many rows of the whole canvas width; a narrower rectangle goes in taller pieces.
     private const int StripRows = 32;
 
     // Lets the AA fringe outside a ring's or box's edge land on pixels the quad still covers (texture pixels).
@@ -428,8 +428,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
                 Rlgl.Scissor(rect.X0, into.Texture.Height - rect.Y1, rect.Width, rect.Height);
             }
 
-            Raylib.ClearBackground(clear);
-            for (var i = 0; i < list.Count; i++)
+            // Under an opaque box that fills the whole rectangle nothing shows: clearing to its colour
+            // gives the very pixels it would draw, and spares shading them and all beneath.
+            var from = region.IsFull ? -1 : CoveringBox(list, rect);
+            Raylib.ClearBackground(from < 0 ? clear : Unpack(list[from].Color0));
+            for (var i = from + 1; i < list.Count; i++)
             {
                 ref readonly var c = ref list[i];
                 if (!c.Empty && (region.IsFull || c.Bounds.Intersects(rect)))
@@ -449,6 +452,37 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The last call in <paramref name="list"/> that is an opaque box whose solid inside (where it
+    /// leaves the colour exactly as its own) holds all of <paramref name="rect"/>; -1 when none.
+    /// </summary>
+    private int CoveringBox(DrawList list, in PixelRect rect)
+    {
+        // Its edge ramp and rounded corners stay out of the rectangle with a margin of a few pixels.
+        var x0 = rect.X0 / targetScale;
+        var y0 = rect.Y0 / targetScale;
+        var x1 = rect.X1 / targetScale;
+        var y1 = rect.Y1 / targetScale;
+        var margin = 3f / targetScale;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref list[i];
+            if (c.Kind != DrawKind.Box || c.Empty || !(c.P1 >= 1f) || (c.Color0 >> 24) != 255
+                || rect.X0 < c.Bounds.X0 || rect.Y0 < c.Bounds.Y0 || rect.X1 > c.Bounds.X1 || rect.Y1 > c.Bounds.Y1)
+            {
+                continue;
+            }
+
+            var inset = Math.Clamp(c.P0, 0f, MathF.Min(c.B.X, c.B.Y) / 2f) + margin;
+            if (x0 >= c.A.X + inset && y0 >= c.A.Y + inset && x1 <= c.A.X + c.B.X - inset && y1 <= c.A.Y + c.B.Y - inset)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
@@ -877,9 +911,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         {
             var rect = region[r];
             var w = rect.Width;
-            for (var y0 = rect.Y0; y0 < rect.Y1; y0 += StripRows)
+
+            // As many rows as the buffer holds: each read and put has a cost of its own beyond its pixels.
+            var most = Math.Max(RaylibBackend.CanvasWidth * StripRows / w, 1);
+            for (var y0 = rect.Y0; y0 < rect.Y1; y0 += most)
             {
-                var rows = Math.Min(StripRows, rect.Y1 - y0);
+                var rows = Math.Min(most, rect.Y1 - y0);
 
                 // GL hands the rows over from the bottom; the window takes them from the top.
                 ReadPixels(rect.X0, h - y0 - rows, w, rows, GlBgra, GlUnsignedByte, strip);
