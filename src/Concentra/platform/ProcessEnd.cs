@@ -51,6 +51,8 @@ public static partial class ProcessEnd
 
         try
         {
+            // Raylib's warnings go through C's own buffered stdout, which _exit would drop.
+            _ = FlushAll(0);
             Exit(code);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -58,6 +60,9 @@ public static partial class ProcessEnd
             // The runtime's own way out takes the window down as well, only later.
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "fflush")]
+    private static partial int FlushAll(nint stream);
 
     [LibraryImport("libc", EntryPoint = "_exit")]
     private static partial void Exit(int code);
