@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Concentra.Automation;
 using Concentra.Platform;
 using Concentra.Platform.Headless;
+using Concentra.Tests.Fixtures;
 using Xunit;
 
 namespace Concentra.Tests.Automation;
@@ -287,26 +288,11 @@ public sealed partial class KeyboardPlayTests : IDisposable
     private static partial Regex KeyName();
 
     /// <summary>A windowed device: Play pressed, then the notice card closed by a tap over the pause button or by P.</summary>
-    private sealed class CardClosingDevice(bool byKey) : IBackend
+    private sealed class CardClosingDevice(bool byKey) : WindowedDevice
     {
-        private readonly HeadlessBackend inner = new();
-        private long frame;
-
-        public bool IsHeadless => false;
-
-        public Vector2 ScreenSize => inner.ScreenSize;
-
-        public bool ShouldClose => false;
-
-        public IGraphics Graphics => inner.Graphics;
-
-        public IAudioDevice Audio => inner.Audio;
-
-        public float NextFrameTime() => 0.016f;
-
-        public void PollInput(DeviceInput input)
+        protected override void Input(DeviceInput input)
         {
-            frame++;
+            var frame = Frame;
             input.PointerInside = true;
             var onPause = frame >= 200;
             input.Pointer = onPause ? new Vector2(108, 96) : new Vector2(540, 1097);
@@ -316,37 +302,16 @@ public sealed partial class KeyboardPlayTests : IDisposable
                 input.AddKey(Key.P);
             }
         }
-
-        public bool SetKeepAwake(bool keepAwake) => false;
-
-        public bool SaveScreenshot(string path) => false;
-
-        public void Dispose()
-        {
-        }
     }
 
     /// <summary>A windowed device: keys typed at fixed frames while the mouse moves about with its button up.</summary>
-    private sealed class TypingDevice : IBackend
+    private sealed class TypingDevice : WindowedDevice
     {
-        private readonly HeadlessBackend inner = new();
-        private long frame;
+        public override float NextFrameTime() => Frame % 3 == 0 ? 0.009f : 0.021f;
 
-        public bool IsHeadless => false;
-
-        public Vector2 ScreenSize => inner.ScreenSize;
-
-        public bool ShouldClose => false;
-
-        public IGraphics Graphics => inner.Graphics;
-
-        public IAudioDevice Audio => inner.Audio;
-
-        public float NextFrameTime() => frame % 3 == 0 ? 0.009f : 0.021f;
-
-        public void PollInput(DeviceInput input)
+        protected override void Input(DeviceInput input)
         {
-            frame++;
+            var frame = Frame;
             input.PointerInside = true;
             input.Pointer = new Vector2(200 + (frame % 500), 1700);
             input.PointerDown = frame is >= 262 and < 266;
@@ -367,14 +332,6 @@ public sealed partial class KeyboardPlayTests : IDisposable
             {
                 input.AddKey(k);
             }
-        }
-
-        public bool SetKeepAwake(bool keepAwake) => false;
-
-        public bool SaveScreenshot(string path) => false;
-
-        public void Dispose()
-        {
         }
     }
 }

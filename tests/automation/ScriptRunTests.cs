@@ -3,6 +3,7 @@ using System.Text.Json;
 using Concentra.Automation;
 using Concentra.Platform;
 using Concentra.Platform.Headless;
+using Concentra.Tests.Fixtures;
 using Xunit;
 
 namespace Concentra.Tests.Automation;
@@ -156,31 +157,18 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     /// <summary>A windowed device whose mouse presses the play button and drags the first piece onto the centre slot.</summary>
-    private sealed class PlayerDevice : IBackend
+    private sealed class PlayerDevice : WindowedDevice
     {
         private static readonly Vector2 PlayButton = new(540, 960 + (0.85f * 192));
         private static readonly Vector2 FirstPiece = new(540 - (1.75f * 192), 960 + (2.75f * 192));
         private static readonly Vector2 CentreSlot = new(540, 960 - 192);
 
-        private readonly HeadlessBackend inner = new();
-        private long frame;
-
-        public bool IsHeadless => false;
-
-        public Vector2 ScreenSize => inner.ScreenSize;
-
-        public bool ShouldClose => false;
-
-        public IGraphics Graphics => inner.Graphics;
-
-        public IAudioDevice Audio => inner.Audio;
-
         // A real window's frames vary; the recording must not depend on them.
-        public float NextFrameTime() => frame % 2 == 0 ? 0.011f : 0.023f;
+        public override float NextFrameTime() => Frame % 2 == 0 ? 0.011f : 0.023f;
 
-        public void PollInput(DeviceInput input)
+        protected override void Input(DeviceInput input)
         {
-            frame++;
+            var frame = Frame;
             input.PointerInside = true;
             input.EscapePressed = false;
             if (frame is >= 150 and < 154)
@@ -199,14 +187,6 @@ public sealed class ScriptRunTests : IDisposable
                 input.Pointer = new Vector2(frame % 1000, 300);
                 input.PointerDown = false;
             }
-        }
-
-        public bool SetKeepAwake(bool keepAwake) => false;
-
-        public bool SaveScreenshot(string path) => false;
-
-        public void Dispose()
-        {
         }
     }
 }
